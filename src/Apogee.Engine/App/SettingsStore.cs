@@ -1,0 +1,139 @@
+using System.Text.Json;
+
+namespace Apogee.Engine;
+
+/// <summary>
+/// Persistent 32-bit integers under string keys, kept in one file of the data folder. A write goes to a
+/// temporary file that is flushed to disk and then renamed over the old one, so an interrupted write
+/// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly string file;
+    private readonly AppLog log;
+    private readonly MemoryStream buffer = new();
+    private bool dirty;
+    private long lastSave;
+
+    public SettingsStore(string file, AppLog log)
+    {
+        this.file = file;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The store of the running application.</summary>
+    public static SettingsStore Current => Application.Current.Settings;
+
+    public string FilePath => file;
+
+    /// <summary>Seconds between two saves while values keep changing; every change is saved within this time.</summary>
+    public double SaveInterval { get; set; } = 1.0;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>The value under a key, or <paramref name="missing"/> (0) when there is none.</summary>
+    public int GetInt(string key, int missing = 0) => values.TryGetValue(key, out var v) ? v : missing;
+
+    public void SetInt(string key, int value)
+    {
+        if (values.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        values[key] = value;
+        dirty = true;
+    }
+
+    public void DeleteKey(string key) => dirty |= values.Remove(key);
+
+    /// <summary>Saves now if anything changed.</summary>
+    public void Save()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+
+        buffer.SetLength(0);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (k, v) in values)
+            {
+                json.WriteNumber(k, v);
+            }
+
+            json.WriteEndObject();
+        }
+
+        var temp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, file, overwrite: true);
+            dirty = false;
+        }
+        catch (IOException e)
+        {
+            log.Write($"settings: could not save {file}: {e.Message}; will try again");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            log.Write($"settings: could not save {file}: {e.Message}; check the data folder's permissions");
+        }
+
+        lastSave = Environment.TickCount64;
+    }
+
+    /// <summary>Saves when something changed and the last save is at least <see cref="SaveInterval"/> old.</summary>
+    public void SaveIfDue()
+    {
+        if (dirty && Environment.TickCount64 - lastSave >= SaveInterval * 1000)
+        {
+            Save();
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(file))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("the settings file does not hold an object");
+            }
+
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                {
+                    throw new JsonException($"'{p.Name}' is not a 32-bit integer");
+                }
+
+                values[p.Name] = v;
+            }
+        }
+        catch (JsonException e)
+        {
+            values.Clear();
+            var aside = FormattableString.Invariant($"{file}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
+            File.Move(file, aside, overwrite: true);
+            log.Write($"settings: {file} could not be read ({e.Message}); moved it to {aside} and started with empty settings");
+        }
+    }
+}

@@ -1,0 +1,133 @@
+namespace Apogee.Engine;
+
+/// <summary>
+/// The input of the current frame as game code reads it: keys that went down, keys held, touches on the
+/// screen and the "Horizontal" axis from the arrow keys, A and D, and a gamepad.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Any + 1;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] downThisFrame = new bool[KeyCount];
+    private readonly List<(int Id, Vec2 Position)> pointers = new(8);
+
+    internal InputFrame Frame { get; } = new();
+
+    private readonly List<int> downThisFrameIds = new(8);
+    private int tapsThisFrame;
+
+    /// <summary>
+    /// Touches on the screen this frame (the mouse button counts as one); a touch that came and went
+    /// within the frame still counts.
+    /// </summary>
+    public int TouchCount => pointers.Count + tapsThisFrame;
+
+    /// <summary>Touches on the screen that did not begin on a button.</summary>
+    public int FreeTouchCount { get; private set; }
+
+    public bool AnyKeyDown { get; private set; }
+
+    public bool GetKeyDown(Key key) => key == Key.Any ? AnyKeyDown : downThisFrame[(int)key];
+
+    public bool GetKey(Key key) => held[(int)key];
+
+    public Vec2 PointerPosition(int index) => pointers[index].Position;
+
+    /// <summary>A named axis; only "Horizontal" exists.</summary>
+    public float GetAxis(string name)
+    {
+        if (name != "Horizontal")
+        {
+            throw new ArgumentException($"There is no input axis named '{name}'; the game has \"Horizontal\".", nameof(name));
+        }
+
+        var keys = (held[(int)Key.Right] || held[(int)Key.D] ? 1f : 0f) - (held[(int)Key.Left] || held[(int)Key.A] ? 1f : 0f);
+        return Math.Clamp(keys + Frame.AnalogHorizontal, -1f, 1f);
+    }
+
+    internal void Apply(Func<int, bool> pointerIsOnButton)
+    {
+        Array.Clear(downThisFrame);
+        AnyKeyDown = false;
+        foreach (var e in Frame.KeyEvents)
+        {
+            if (e.Down)
+            {
+                if (!held[(int)e.Key])
+                {
+                    downThisFrame[(int)e.Key] = true;
+                    AnyKeyDown = true;
+                }
+
+                held[(int)e.Key] = true;
+            }
+            else
+            {
+                held[(int)e.Key] = false;
+            }
+        }
+
+        tapsThisFrame = 0;
+        downThisFrameIds.Clear();
+        foreach (var e in Frame.PointerEvents)
+        {
+            var at = IndexOf(e.Id);
+            if (e.Phase == PointerPhase.Up)
+            {
+                if (at >= 0)
+                {
+                    pointers.RemoveAt(at);
+                    if (downThisFrameIds.Contains(e.Id))
+                    {
+                        tapsThisFrame++;
+                    }
+                }
+            }
+            else if (at >= 0)
+            {
+                pointers[at] = (e.Id, e.Position);
+            }
+            else if (e.Phase == PointerPhase.Down)
+            {
+                pointers.Add((e.Id, e.Position));
+                downThisFrameIds.Add(e.Id);
+            }
+        }
+
+        var free = 0;
+        foreach (var (id, _) in pointers)
+        {
+            if (!pointerIsOnButton(id))
+            {
+                free++;
+            }
+        }
+
+        FreeTouchCount = free;
+    }
+
+    private int IndexOf(int id)
+    {
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}
+
+/// <summary>Input as game code reads it, from the running application.</summary>
+public static class Input
+{
+    public static int TouchCount => Application.Current.Input.TouchCount;
+
+    public static bool GetKeyDown(Key key) => Application.Current.Input.GetKeyDown(key);
+
+    public static bool GetKey(Key key) => Application.Current.Input.GetKey(key);
+
+    public static float GetAxis(string name) => Application.Current.Input.GetAxis(name);
+}

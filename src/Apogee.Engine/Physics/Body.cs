@@ -1,0 +1,238 @@
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Apogee.Engine;
+
+/// <summary>
+/// The physics body of a scene object: velocity, mass, drag, gravity scale and rotation in degrees.
+/// Forces and torques act in the next physics step and are cleared after it. A deactivated object's
+/// body leaves the world and keeps its velocity for when it comes back.
+/// </summary>
+public sealed class Body : Component, IPhysicsAttached
+{
+    private PhysicsWorld? world;
+    private float mass = 1f;
+    private float gravityScale = 1f;
+    private float linearDrag;
+    private float angularDrag = 0.05f;
+    private bool fixedRotation;
+    private Vec2 pendingVelocity;
+    private float pendingAngularVelocity;
+
+    public BodyKind Kind { get; set; } = BodyKind.Dynamic;
+
+    /// <summary>When true the mass follows the colliders' area times their density instead of <see cref="Mass"/>.</summary>
+    public bool AutoMass { get; set; }
+
+    /// <summary>The body's mass; set it and the rotational inertia follows the colliders' shape.</summary>
+    public float Mass
+    {
+        get => Aether is { } b && AutoMass ? b.Mass : mass;
+        set
+        {
+            if (value <= 0f || float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be greater than 0.");
+            }
+
+            mass = value;
+            AutoMass = false;
+            if (Aether is not null)
+            {
+                ApplyMass();
+            }
+        }
+    }
+
+    public float GravityScale
+    {
+        get => gravityScale;
+        set => gravityScale = value;
+    }
+
+    public float LinearDrag
+    {
+        get => linearDrag;
+        set
+        {
+            linearDrag = value;
+            if (Aether is not null)
+            {
+                Aether.LinearDamping = value;
+            }
+        }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = value;
+            if (Aether is not null)
+            {
+                Aether.AngularDamping = value;
+            }
+        }
+    }
+
+    public bool FixedRotation
+    {
+        get => fixedRotation;
+        set
+        {
+            fixedRotation = value;
+            if (Aether is not null)
+            {
+                Aether.FixedRotation = value;
+            }
+        }
+    }
+
+    public Vec2 Velocity
+    {
+        get => Aether is { } b ? PhysicsWorld.FromAether(b.LinearVelocity) : pendingVelocity;
+        set
+        {
+            pendingVelocity = value;
+            if (Aether is not null)
+            {
+                Aether.LinearVelocity = PhysicsWorld.ToAether(value);
+            }
+        }
+    }
+
+    /// <summary>Spin in degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => Aether is { } b ? b.AngularVelocity * MathUtil.Rad2Deg : pendingAngularVelocity;
+        set
+        {
+            pendingAngularVelocity = value;
+            if (Aether is not null)
+            {
+                Aether.AngularVelocity = value * MathUtil.Deg2Rad;
+            }
+        }
+    }
+
+    /// <summary>The body's position in the plane.</summary>
+    public Vec2 Position => Aether is { } b ? PhysicsWorld.FromAether(b.Position) : Object.Position.XY;
+
+    /// <summary>Rotation in degrees, counter-clockwise; 0 points up.</summary>
+    public float Rotation
+    {
+        get => Aether is { } b ? b.Rotation * MathUtil.Rad2Deg : Object.WorldPose.Angle;
+        set => Object.SetWorldPose(Object.WorldPose with { Angle = value });
+    }
+
+    /// <summary>The rotational inertia about the body's origin.</summary>
+    public float Inertia => Aether?.Inertia ?? 0f;
+
+    internal AetherBody? Aether { get; private set; }
+
+    internal bool IsSimulated => Aether is not null;
+
+    internal List<Collider> Colliders { get; } = [];
+
+    /// <summary>Adds a force for the next physics step (velocity changes by force / mass × step).</summary>
+    public void AddForce(Vec2 force)
+    {
+        if (Aether is { } b && Kind == BodyKind.Dynamic)
+        {
+            b.ApplyForce(PhysicsWorld.ToAether(force));
+        }
+    }
+
+    /// <summary>Adds a torque for the next physics step (spin changes by torque / inertia × step).</summary>
+    public void AddTorque(float torque)
+    {
+        if (Aether is { } b && Kind == BodyKind.Dynamic)
+        {
+            b.ApplyTorque(torque);
+        }
+    }
+
+    void IPhysicsAttached.Attach(PhysicsWorld physics)
+    {
+        if (Aether is not null)
+        {
+            return;
+        }
+
+        world = physics;
+        var pose = Object.WorldPose;
+        var b = PhysicsWorld.CreateBody(physics.World, pose.Position.XY, pose.Angle, Kind);
+        b.Tag = this;
+        b.IgnoreGravity = true;
+        b.LinearDamping = linearDrag;
+        b.AngularDamping = angularDrag;
+        b.FixedRotation = fixedRotation;
+        b.SleepingAllowed = false;
+        b.LinearVelocity = PhysicsWorld.ToAether(pendingVelocity);
+        b.AngularVelocity = pendingAngularVelocity * MathUtil.Deg2Rad;
+        Aether = b;
+        if (Kind == BodyKind.Dynamic)
+        {
+            physics.AddDynamic(this);
+        }
+
+        b.Enabled = Object.ActiveInHierarchy;
+    }
+
+    void IPhysicsAttached.Detach()
+    {
+        if (Aether is null || world is null)
+        {
+            return;
+        }
+
+        if (Kind == BodyKind.Dynamic)
+        {
+            world.RemoveDynamic(this);
+        }
+
+        world.World.Remove(Aether);
+        Aether = null;
+    }
+
+    internal void FinishBuild() => ApplyMass();
+
+    internal void ApplyMass()
+    {
+        if (Aether is not { } b || Kind != BodyKind.Dynamic)
+        {
+            return;
+        }
+
+        b.ResetMassData();
+        if (AutoMass)
+        {
+            return;
+        }
+
+        var areaMass = b.Mass;
+        var areaInertia = b.Inertia;
+        b.Mass = mass;
+        b.Inertia = areaMass > 0f && areaInertia > 0f ? areaInertia * (mass / areaMass) : mass * 0.1f;
+    }
+
+    internal void ApplyGravity(Vec2 g)
+    {
+        if (Aether is { Enabled: true } b && gravityScale != 0f)
+        {
+            var m = b.Mass * gravityScale;
+            b.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(g.X * m, g.Y * m));
+        }
+    }
+
+    internal void Teleport(Vec2 position, float angleDegrees) =>
+        Aether?.SetTransform(PhysicsWorld.ToAether(position), angleDegrees * MathUtil.Deg2Rad);
+
+    internal void ActiveChanged()
+    {
+        if (Aether is not null)
+        {
+            Aether.Enabled = Object.ActiveInHierarchy;
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Apogee.Engine;
+
+/// <summary>
+/// A collision shape on a body (its own object's, or the nearest parent's; a collider with no body
+/// gets a fixed one). Given in the object's local units: the object's scale and mirroring reshape it.
+/// </summary>
+public abstract class Collider : Component, IPhysicsAttached
+{
+    private readonly List<Fixture> fixtures = [];
+    private PhysicsWorld? world;
+    private bool isTrigger;
+
+    /// <summary>A trigger area reports contacts but pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            foreach (var f in fixtures)
+            {
+                f.IsSensor = value;
+            }
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local units.</summary>
+    public Vec2 Offset { get; set; }
+
+    /// <summary>Mass per unit of area, used when the body's mass follows its colliders.</summary>
+    public float Density { get; set; } = 1f;
+
+    public float Friction { get; set; } = 0.4f;
+
+    public float Restitution { get; set; }
+
+    /// <summary>The body this collider belongs to, once attached.</summary>
+    public Body? AttachedBody { get; private set; }
+
+    internal int Id { get; private set; }
+
+    void IPhysicsAttached.Attach(PhysicsWorld physics)
+    {
+        if (AttachedBody is not null)
+        {
+            return;
+        }
+
+        world = physics;
+        Id = physics.NewColliderId();
+        AttachedBody = FindBody() ?? CreateFixedBody(physics);
+        AttachedBody.Colliders.Add(this);
+        Build();
+    }
+
+    void IPhysicsAttached.Detach()
+    {
+        DestroyFixtures();
+        AttachedBody?.Colliders.Remove(this);
+        AttachedBody = null;
+    }
+
+    /// <summary>Rebuilds the shape after the object's scale or mirroring changed.</summary>
+    internal void Rebuild()
+    {
+        if (AttachedBody is null)
+        {
+            return;
+        }
+
+        DestroyFixtures();
+        Build();
+        AttachedBody.ApplyMass();
+    }
+
+    internal void Refilter()
+    {
+        // Changing the group makes Aether look at this fixture's existing contacts again.
+        foreach (var f in fixtures)
+        {
+            var group = f.CollisionGroup;
+            f.CollisionGroup = (short)(group + 1);
+            f.CollisionGroup = group;
+        }
+    }
+
+    /// <summary>The shapes in body space, given a mapping from this collider's local units.</summary>
+    internal abstract IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density);
+
+    private void Build()
+    {
+        var body = AttachedBody!;
+        var bodyPose = body.Object.WorldPose;
+        var ownPose = Object.WorldPose;
+        Vec2 ToBody(Vec2 local)
+        {
+            var w = ownPose.Apply(new Vec3(local, 0f));
+            return new Vec2(w.X - bodyPose.Position.X, w.Y - bodyPose.Position.Y).Rotated(-bodyPose.Angle);
+        }
+
+        var scale = MathF.Max(MathF.Abs(ownPose.Scale.X), MathF.Abs(ownPose.Scale.Y));
+        var density = body.AutoMass ? Density : 1f;
+        foreach (var shape in CreateShapes(ToBody, scale, density))
+        {
+            var f = body.Aether!.CreateFixture(shape);
+            f.Tag = this;
+            f.IsSensor = isTrigger;
+            f.Friction = Friction;
+            f.Restitution = Restitution;
+            fixtures.Add(f);
+        }
+    }
+
+    private void DestroyFixtures()
+    {
+        foreach (var f in fixtures)
+        {
+            // A body already taken out of the world has dropped its fixtures with it.
+            if (f.Body is { World: not null } owner)
+            {
+                owner.Remove(f);
+            }
+        }
+
+        fixtures.Clear();
+    }
+
+    private Body? FindBody()
+    {
+        for (var o = Object; o is not null; o = o.Parent)
+        {
+            if (o.Body is { } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    private Body CreateFixedBody(PhysicsWorld physics)
+    {
+        var body = new Body { Kind = BodyKind.Static };
+        Object.Attach(body);
+        Object.Scene.RegisterComponent(body);
+        ((IPhysicsAttached)body).Attach(physics);
+        body.created = true;
+        return body;
+    }
+
+    internal static Vertices ToVertices(IEnumerable<Vec2> points)
+    {
+        var v = new Vertices();
+        foreach (var p in points)
+        {
+            v.Add(new Vector2(p.X, p.Y));
+        }
+
+        return v;
+    }
+}
+
+public sealed class CircleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    {
+        var c = toBody(Offset);
+        yield return new CircleShape(Radius * scale, density) { Position = new Vector2(c.X, c.Y) };
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vec2 Size { get; set; } = Vec2.One;
+
+    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    {
+        var h = Size / 2f;
+        yield return new PolygonShape(ToVertices(
+        [
+            toBody(Offset + new Vec2(-h.X, -h.Y)),
+            toBody(Offset + new Vec2(h.X, -h.Y)),
+            toBody(Offset + new Vec2(h.X, h.Y)),
+            toBody(Offset + new Vec2(-h.X, h.Y)),
+        ]), density);
+    }
+}
+
+/// <summary>A convex polygon of 3 to 8 points.</summary>
+public sealed class PolygonCollider : Collider
+{
+    private List<Vec2> points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
+
+    public List<Vec2> Points
+    {
+        get => points;
+        set
+        {
+            if (value.Count < 3 || value.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+            {
+                throw new ArgumentException($"A polygon collider needs 3 to {nkast.Aether.Physics2D.Settings.MaxPolygonVertices} points, not {value.Count}.");
+            }
+
+            points = value;
+        }
+    }
+
+    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    {
+        var mapped = new List<Vec2>(points.Count);
+        foreach (var p in points)
+        {
+            mapped.Add(toBody(Offset + p));
+        }
+
+        yield return new PolygonShape(ToVertices(mapped), density);
+    }
+}

@@ -1,0 +1,113 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Apogee.Engine;
+
+/// <summary>
+/// The 2D physics of the application over Aether.Physics2D. Contact begins are only collected while
+/// the world steps (it is locked then) and handed out afterwards, so handlers may change anything.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly List<Body> dynamicBodies = [];
+    private readonly HashSet<long> ignoredPairs = [];
+    private readonly List<(Fixture A, Fixture B)> begins = new(256);
+    private int nextColliderId = 1;
+
+    internal PhysicsWorld(Vec2 gravity)
+    {
+        // Continuous collision allocates every step and the game's speeds stay within the step limit.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        Gravity = gravity;
+        World = new World(AetherVector2.Zero);
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.ContactFilter = ShouldCollide;
+    }
+
+    public Vec2 Gravity { get; set; }
+
+    internal World World { get; }
+
+    internal int BeginCount => begins.Count;
+
+    /// <summary>Contacts between these two colliders never happen again, and no contact is reported.</summary>
+    public static void IgnoreCollision(Collider a, Collider b) => Application.Current.Physics.Ignore(a, b);
+
+    internal void Ignore(Collider a, Collider b)
+    {
+        if (ignoredPairs.Add(PairKey(a.Id, b.Id)))
+        {
+            // A pair that already touches keeps its contact until the broad phase looks at it again.
+            a.Refilter();
+            b.Refilter();
+        }
+    }
+
+    internal bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.Id, b.Id));
+
+    internal int NewColliderId() => nextColliderId++;
+
+    internal void AddDynamic(Body body) => dynamicBodies.Add(body);
+
+    internal void RemoveDynamic(Body body) => dynamicBodies.Remove(body);
+
+    internal void Step(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0, n = dynamicBodies.Count; i < n; i++)
+        {
+            dynamicBodies[i].ApplyGravity(g);
+        }
+
+        begins.Clear();
+        World.Step(dt);
+    }
+
+    internal (Fixture A, Fixture B) Begin(int index) => begins[index];
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private bool OnBeginContact(AetherContact contact)
+    {
+        begins.Add((contact.FixtureA, contact.FixtureB));
+        return true;
+    }
+
+    private bool ShouldCollide(Fixture a, Fixture b) =>
+        a.Tag is not Collider ca || b.Tag is not Collider cb || !IsIgnored(ca, cb);
+
+    internal static AetherVector2 ToAether(Vec2 v) => new(v.X, v.Y);
+
+    internal static Vec2 FromAether(AetherVector2 v) => new(v.X, v.Y);
+
+    internal static AetherBody CreateBody(World world, Vec2 position, float angleDegrees, BodyKind kind) =>
+        world.CreateBody(ToAether(position), angleDegrees * MathUtil.Deg2Rad, kind switch
+        {
+            BodyKind.Static => BodyType.Static,
+            BodyKind.Kinematic => BodyType.Kinematic,
+            _ => BodyType.Dynamic,
+        });
+}
+
+/// <summary>How a body moves: pushed by forces, never moving, or moved only by setting its position.</summary>
+public enum BodyKind
+{
+    Dynamic,
+    Static,
+    Kinematic,
+}
+
+/// <summary>A begun contact as a handler sees it: the other object and the two colliders.</summary>
+public readonly struct Contact(SceneObject other, Collider ownCollider, Collider otherCollider, bool isTrigger)
+{
+    public SceneObject Other { get; } = other;
+
+    public Collider OwnCollider { get; } = ownCollider;
+
+    public Collider OtherCollider { get; } = otherCollider;
+
+    /// <summary>True when either side is a trigger area.</summary>
+    public bool IsTrigger { get; } = isTrigger;
+}

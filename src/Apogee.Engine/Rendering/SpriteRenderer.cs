@@ -1,0 +1,56 @@
+namespace Apogee.Engine;
+
+/// <summary>Draws a picture at its object's placement; farther objects (greater z) are drawn first.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Picture? Sprite { get; set; }
+
+    /// <summary>Size in world units before the object's scale; by default one unit tall with the picture's aspect.</summary>
+    public Vec2? Size { get; set; }
+
+    /// <summary>Multiplies the picture's colours.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Hidden renderers draw nothing; the object goes on living.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Breaks ties between sprites at the same depth: higher draws later (on top).</summary>
+    public int Order { get; set; }
+
+    /// <summary>Adds light instead of covering what is behind (glows).</summary>
+    public bool Additive { get; set; }
+
+    public Vec2 DrawSize => Size ?? new Vec2(Sprite?.Aspect ?? 1f, 1f);
+}
+
+/// <summary>The colour and texture offset of one textured layer; each layer has its own.</summary>
+public sealed class Material
+{
+    public Picture? Texture { get; set; }
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Shift of the repeating texture across the layer, in texture widths and heights.</summary>
+    public Vec2 TextureOffset { get; set; }
+
+    /// <summary>How many times the texture repeats across the layer.</summary>
+    public Vec2 Tiling { get; set; } = Vec2.One;
+}
+
+/// <summary>A repeating textured layer (sky, clouds, stars); it may cover the whole view.</summary>
+public sealed class LayerRenderer : Component
+{
+    public Material Material { get; set; } = new();
+
+    /// <summary>Covers the camera's whole view wherever the camera goes; otherwise a rectangle of <see cref="Size"/>.</summary>
+    public bool FillView { get; set; } = true;
+
+    public Vec2 Size { get; set; } = new(20f, 20f);
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>With <see cref="FillView"/>, the tiling follows the view's size in world units per texture repeat.</summary>
+    public float WorldUnitsPerTile { get; set; }
+
+    public bool Additive { get; set; }
+}

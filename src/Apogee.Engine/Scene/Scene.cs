@@ -1,0 +1,596 @@
+using System.Collections;
+
+namespace Apogee.Engine;
+
+/// <summary>
+/// The live set of objects: the loaded scene plus the objects kept across loads. Keeps creation order,
+/// the tag index, pending starts, routines and the end-of-frame removals.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<(SceneObject Target, double Due)> delayedDestroys = [];
+    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly List<PendingFields> pendingFields = [];
+    private int nextOrder;
+    private long nextObjectOrder;
+    private bool componentsRemoved;
+
+    internal Scene(Application app)
+    {
+        App = app;
+        Routines = new RoutineScheduler(app);
+    }
+
+    /// <summary>The name of the scene file loaded last ("game").</summary>
+    public string Name { get; internal set; } = "";
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    internal Application App { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal IReadOnlyList<Component> AllComponents => components;
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (byTag.TryGetValue(tag, out var list))
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (byTag.TryGetValue(tag, out var list))
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    results.Add(o);
+                }
+            }
+        }
+    }
+
+    public SceneObject? Find(string nameOrPath)
+    {
+        var slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (slash < 0)
+            {
+                if (o.Name == nameOrPath)
+                {
+                    return o;
+                }
+            }
+            else if (o.Parent is null && o.Name == nameOrPath[..slash])
+            {
+                var found = o.FindChild(nameOrPath[(slash + 1)..]);
+                if (found is { ActiveInHierarchy: true })
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Makes an object (and its children) survive scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject target)
+    {
+        var root = target;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        Mark(root);
+
+        static void Mark(SceneObject o)
+        {
+            o.KeptAcrossLoads = true;
+            foreach (var c in o.Children)
+            {
+                Mark(c);
+            }
+        }
+    }
+
+    internal SceneObject Instantiate(Template template, Vec3? position, Vec3? rotation, SceneObject? parent, bool keepWorld)
+    {
+        pendingFields.Clear();
+        var root = BuildTemplateInstance(template);
+        ApplyFields();
+        if (position is not null)
+        {
+            var (flipX, flipY, angle) = Pose.FromEuler(rotation ?? Vec3.Zero);
+            root.SetLocalDuringBuild(root.LocalPose with { Position = position.Value, Angle = angle, FlipX = flipX, FlipY = flipY });
+        }
+
+        if (parent is not null)
+        {
+            root.SetParent(parent, keepWorld);
+        }
+
+        Register(root);
+        return root;
+    }
+
+    internal void LoadScene(SceneDescription scene)
+    {
+        Name = scene.Name;
+        pendingFields.Clear();
+        var roots = new List<SceneObject>();
+        var context = new InstanceContext(scene.File, roots, false, App.Resources);
+        foreach (var d in scene.Roots)
+        {
+            roots.Add(BuildObject(d, context, scene.File));
+        }
+
+        ApplyFields();
+        foreach (var r in roots)
+        {
+            Register(r);
+        }
+    }
+
+    /// <summary>Destroys every object that is not kept across loads, at once (used between scenes).</summary>
+    internal void ClearForLoad()
+    {
+        foreach (var o in objects)
+        {
+            if (!o.KeptAcrossLoads && !o.IsDestroying)
+            {
+                MarkDestroyed(o);
+            }
+        }
+
+        ProcessDestroyQueue();
+    }
+
+    internal void Destroy(SceneObject target)
+    {
+        if (target.IsDestroying || !target.Exists)
+        {
+            return;
+        }
+
+        MarkDestroyed(target);
+    }
+
+    internal void DestroyLater(SceneObject target, float seconds) =>
+        delayedDestroys.Add((target, App.Clock.ScaledTime + seconds));
+
+    internal void RegisterComponent(Component c)
+    {
+        c.order = nextOrder++;
+        components.Add(c);
+        pendingStarts.Add(c);
+    }
+
+    /// <summary>A component added to a live object: registered, put into the physics world, created.</summary>
+    internal void AddLiveComponent(Component c)
+    {
+        RegisterComponent(c);
+        if (c is IPhysicsAttached physics)
+        {
+            physics.Attach(App.Physics);
+        }
+
+        if (c is Body body)
+        {
+            body.FinishBuild();
+        }
+        else if (c is Collider { AttachedBody: { } owner })
+        {
+            owner.ApplyMass();
+        }
+
+        RunCreated(c);
+    }
+
+    internal void RunCreated(Component c)
+    {
+        if (c.created)
+        {
+            return;
+        }
+
+        c.created = true;
+        App.Guard(c, "Created", static x => x.CallCreated());
+    }
+
+    internal void Retag(SceneObject o, string oldTag, string newTag)
+    {
+        if (byTag.TryGetValue(oldTag, out var list))
+        {
+            list.Remove(o);
+        }
+
+        AddTag(o, newTag);
+    }
+
+    /// <summary>Starts every component that is due, including those created by other starts.</summary>
+    internal void RunPendingStarts()
+    {
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.removed)
+            {
+                pendingStarts.RemoveAt(i--);
+                continue;
+            }
+
+            if (!c.Object.ActiveInHierarchy || !c.created)
+            {
+                continue;
+            }
+
+            pendingStarts.RemoveAt(i--);
+            c.started = true;
+            App.Guard(c, "Started", static x => x.CallStarted());
+        }
+    }
+
+    internal void RunSteps()
+    {
+        for (int i = 0, n = components.Count; i < n; i++)
+        {
+            var c = components[i];
+            if ((c.hooks & ComponentHooks.Step) != 0 && c.started && !c.removed && c.Object.ActiveInHierarchy)
+            {
+                App.Guard(c, "Step", static x => x.CallStep());
+            }
+        }
+    }
+
+    internal void RunFrames()
+    {
+        for (int i = 0, n = components.Count; i < n; i++)
+        {
+            var c = components[i];
+            if ((c.hooks & ComponentHooks.Frame) != 0 && c.started && !c.removed && c.Object.ActiveInHierarchy)
+            {
+                App.Guard(c, "Frame", static x => x.CallFrame());
+            }
+        }
+    }
+
+    internal void DispatchContact(SceneObject own, in Contact contact)
+    {
+        if (own.IsDestroying || !own.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var hook = contact.IsTrigger ? ComponentHooks.TriggerContact : ComponentHooks.SolidContact;
+        foreach (var c in own.Components)
+        {
+            if ((c.hooks & hook) == 0 || c.removed)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (contact.IsTrigger)
+                {
+                    c.CallTriggerContact(contact);
+                }
+                else
+                {
+                    c.CallSolidContact(contact);
+                }
+            }
+            catch (Exception e)
+            {
+                App.ReportError(c, contact.IsTrigger ? "TriggerContact" : "SolidContact", e);
+            }
+        }
+    }
+
+    /// <summary>Due delayed destructions, then the end-of-frame removal of everything destroyed this frame.</summary>
+    internal void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            var now = App.Clock.ScaledTime;
+            for (var i = 0; i < delayedDestroys.Count; i++)
+            {
+                var (target, due) = delayedDestroys[i];
+                if (!target.Exists)
+                {
+                    delayedDestroys.RemoveAt(i--);
+                }
+                else if (due <= now + 1e-6)
+                {
+                    delayedDestroys.RemoveAt(i--);
+                    Destroy(target);
+                }
+            }
+        }
+
+        ProcessDestroyQueue();
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroying = true;
+        destroyQueue.Add(o);
+        foreach (var child in o.Children)
+        {
+            if (!child.IsDestroying)
+            {
+                MarkDestroyed(child);
+            }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // Removal hooks may destroy more objects: keep going until the queue is empty.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            foreach (var c in o.Components)
+            {
+                if ((c.hooks & ComponentHooks.Removed) != 0 && c.created && !c.removed)
+                {
+                    App.Guard(c, "Removed", static x => x.CallRemoved());
+                }
+            }
+        }
+
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var o in destroyQueue)
+        {
+            foreach (var c in o.Components)
+            {
+                c.removed = true;
+                if (c is IPhysicsAttached physics)
+                {
+                    physics.Detach();
+                }
+            }
+
+            if (byTag.TryGetValue(o.Tag, out var list))
+            {
+                list.Remove(o);
+            }
+
+            if (o.Parent is { IsDestroying: false })
+            {
+                o.DetachFromParent();
+            }
+
+            o.Exists = false;
+            o.Registered = false;
+            componentsRemoved = true;
+        }
+
+        destroyQueue.Clear();
+        objects.RemoveAll(static o => !o.Exists);
+        if (componentsRemoved)
+        {
+            components.RemoveAll(static c => c.removed);
+            componentsRemoved = false;
+        }
+
+        Routines.DropDead();
+    }
+
+    private SceneObject BuildTemplateInstance(Template template)
+    {
+        var roots = new List<SceneObject>(1);
+        var context = new InstanceContext(template.File, roots, true, App.Resources);
+        var root = BuildObject(template.Root, context, template.File);
+        roots.Add(root);
+        return root;
+    }
+
+    private SceneObject BuildObject(ObjectDescription d, InstanceContext context, string file)
+    {
+        SceneObject o;
+        if (d.TemplatePath is not null)
+        {
+            Template nested;
+            try
+            {
+                nested = App.Resources.LoadTemplate(d.TemplatePath);
+            }
+            catch (ContentException e) when (e.Line == 0)
+            {
+                throw new ContentException(file, d.Line, e.Message);
+            }
+
+            o = BuildTemplateInstance(nested);
+            o.Name = d.Name == "Object" ? o.Name : d.Name;
+        }
+        else
+        {
+            o = new SceneObject(this, d.Name);
+            foreach (var cd in d.Components)
+            {
+                var c = cd.Type.Create();
+                o.Attach(c);
+                pendingFields.Add(new PendingFields(c, cd, context));
+            }
+
+            foreach (var childDescription in d.Children)
+            {
+                o.AddChildDuringBuild(BuildObject(childDescription, context, file));
+            }
+        }
+
+        if (d.Tag is not null)
+        {
+            o.Tag = d.Tag;
+        }
+
+        if (d.Active is not null)
+        {
+            o.SetActiveDuringBuild(d.Active.Value);
+        }
+
+        var pose = o.LocalPose;
+        if (d.Position is not null)
+        {
+            pose = pose with { Position = d.Position.Value };
+        }
+
+        if (d.Rotation is not null)
+        {
+            var (flipX, flipY, angle) = Pose.FromEuler(d.Rotation.Value);
+            pose = pose with { Angle = angle, FlipX = flipX, FlipY = flipY };
+        }
+
+        if (d.Scale is not null)
+        {
+            pose = pose with { Scale = d.Scale.Value };
+        }
+
+        o.SetLocalDuringBuild(pose);
+        return o;
+    }
+
+    private void ApplyFields()
+    {
+        foreach (var (component, description, context) in pendingFields)
+        {
+            foreach (var (member, value) in description.Fields)
+            {
+                try
+                {
+                    member.Set(component, value.Create(context));
+                }
+                catch (ContentException)
+                {
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                    throw new ContentException(context.File, value.Line, $"field '{member.Name}' of {description.Type.Type.Name}: {inner.Message}");
+                }
+            }
+        }
+
+        pendingFields.Clear();
+    }
+
+    private void Register(SceneObject root)
+    {
+        root.RefreshActive();
+        var created = new List<Component>();
+        RegisterTree(root, created);
+
+        // Bodies first, so that colliders and joints find them; masses once every shape is in place.
+        foreach (var c in created)
+        {
+            if (c is Body body)
+            {
+                ((IPhysicsAttached)body).Attach(App.Physics);
+            }
+        }
+
+        foreach (var c in created)
+        {
+            if (c is IPhysicsAttached physics and not Body)
+            {
+                physics.Attach(App.Physics);
+            }
+        }
+
+        foreach (var c in created)
+        {
+            if (c is Body body)
+            {
+                body.FinishBuild();
+            }
+        }
+
+        foreach (var c in created)
+        {
+            RunCreated(c);
+        }
+    }
+
+    private void RegisterTree(SceneObject o, List<Component> created)
+    {
+        o.Registered = true;
+        o.Exists = true;
+        o.CreationOrder = nextObjectOrder++;
+        objects.Add(o);
+        AddTag(o, o.Tag);
+        foreach (var c in o.Components)
+        {
+            RegisterComponent(c);
+            created.Add(c);
+        }
+
+        foreach (var child in o.Children)
+        {
+            RegisterTree(child, created);
+        }
+    }
+
+    private void AddTag(SceneObject o, string tag)
+    {
+        if (tag.Length == 0)
+        {
+            return;
+        }
+
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            list = [];
+            byTag[tag] = list;
+        }
+
+        // Keep creation order so that lookups list objects as they were made.
+        var at = list.Count;
+        while (at > 0 && list[at - 1].CreationOrder > o.CreationOrder)
+        {
+            at--;
+        }
+
+        list.Insert(at, o);
+    }
+
+    private readonly record struct PendingFields(Component Component, ComponentDescription Description, InstanceContext Context);
+}
+
+/// <summary>Components that own something in the physics world (bodies, colliders, joints).</summary>
+internal interface IPhysicsAttached
+{
+    void Attach(PhysicsWorld world);
+
+    void Detach();
+}

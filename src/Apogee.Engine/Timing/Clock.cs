@@ -1,0 +1,74 @@
+namespace Apogee.Engine;
+
+/// <summary>
+/// The application's time: the fixed step, the scaled frame duration, the frame counter since the
+/// program started and the time scale. Inside a physics step the step duration reads as the fixed step.
+/// </summary>
+public sealed class Clock
+{
+    internal Clock(float fixedStep, float maximumFrameDuration)
+    {
+        FixedStep = fixedStep;
+        MaximumFrameDuration = maximumFrameDuration;
+    }
+
+    /// <summary>Seconds of one physics step.</summary>
+    public float FixedStep { get; }
+
+    /// <summary>A measured frame longer than this counts as this long, so a stall does not run away.</summary>
+    public float MaximumFrameDuration { get; }
+
+    /// <summary>Frames started since the program began (the first frame is frame 1).</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Physics steps run since the program began.</summary>
+    public long StepCount { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>This frame's duration after the cap and the time scale.</summary>
+    public float FrameDuration { get; private set; }
+
+    /// <summary>This frame's measured duration, before the cap and the time scale.</summary>
+    public float UnscaledFrameDuration { get; private set; }
+
+    /// <summary>The step duration in a physics step, the frame duration elsewhere.</summary>
+    public float DeltaTime => InStep ? FixedStep : FrameDuration;
+
+    /// <summary>Scaled seconds since the program began; waits and delays count this.</summary>
+    public double ScaledTime { get; private set; }
+
+    internal bool InStep { get; set; }
+
+    internal double Accumulator { get; set; }
+
+    internal void BeginFrame(float measured)
+    {
+        FrameCount++;
+        UnscaledFrameDuration = measured;
+        var capped = Math.Clamp(measured, 0f, MaximumFrameDuration);
+        FrameDuration = capped * Math.Max(0f, TimeScale);
+        ScaledTime += FrameDuration;
+        Accumulator += FrameDuration;
+    }
+
+    internal void CountStep() => StepCount++;
+}
+
+/// <summary>Time as game code reads it, from the running application.</summary>
+public static class Time
+{
+    public static float DeltaTime => Application.Current.Clock.DeltaTime;
+
+    public static float FixedDeltaTime => Application.Current.Clock.FixedStep;
+
+    public static int FrameCount => Application.Current.Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Application.Current.Clock.TimeScale;
+        set => Application.Current.Clock.TimeScale = value;
+    }
+
+    public static double ScaledTime => Application.Current.Clock.ScaledTime;
+}

@@ -1,0 +1,247 @@
+using Apogee.Engine;
+
+namespace Apogee.Engine.Tests;
+
+public class PhysicsTests
+{
+    private const float Step = 0.02f;
+
+    [Fact]
+    public void AForceForOneStepChangesVelocityByForceOverMassTimesTheStepAndNothingCarriesOver()
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        rock.Body!.Mass = 2f;
+        var probe = rock.GetComponent<Probe>()!;
+        probe.Force = new Vec2(10f, -4f);
+        probe.ForceOnce = true;
+
+        host.RunFrames(1);
+        AssertClose(new Vec2(10f / 2f * Step, -4f / 2f * Step), rock.Body.Velocity);
+
+        host.RunFrames(3);
+        AssertClose(new Vec2(0.1f, -0.04f), rock.Body.Velocity);
+    }
+
+    [Fact]
+    public void ATorqueChangesSpinByTorqueOverInertiaForOneStep()
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        rock.Body!.AngularDrag = 0f;
+        var inertia = rock.Body.Inertia;
+        Assert.True(inertia > 0f);
+
+        rock.Body.AddTorque(3f);
+        host.RunFrames(1);
+        var expected = 3f / inertia * Step * MathUtil.Rad2Deg;
+        Assert.Equal(expected, rock.Body.AngularVelocity, 3);
+        host.RunFrames(2);
+        Assert.Equal(expected, rock.Body.AngularVelocity, 3);
+    }
+
+    [Fact]
+    public void SetMassKeepsThroughRescalingAndDrivesTheResponse()
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        rock.Body!.Mass = 4f;
+        rock.LocalScale = new Vec3(3f, 3f, 3f);
+        Assert.Equal(4f, rock.Body.Mass);
+
+        rock.Body.AddForce(new Vec2(8f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(8f / 4f * Step, rock.Body.Velocity.X, 5);
+    }
+
+    [Fact]
+    public void GravityScaleMultipliesTheWorldsGravity()
+    {
+        using var host = TestGame.Create(scene: null);
+        host.App.Physics.Gravity = new Vec2(0f, -10f);
+        var light = Rock(new Vec3(-5f, 0f, 0f));
+        var none = Rock(new Vec3(5f, 0f, 0f));
+        light.Body!.GravityScale = 0.5f;
+        none.Body!.GravityScale = 0f;
+
+        host.RunFrames(10);
+
+        Assert.Equal(-10f * 0.5f * Step * 10, light.Body.Velocity.Y, 4);
+        Assert.Equal(0f, none.Body.Velocity.Y);
+    }
+
+    [Fact]
+    public void AWeldedPairStaysTogetherUnderThrustAndDestroyingOneFreesTheOther()
+    {
+        using var host = TestGame.Create(scene: null);
+        var hull = Rock(Vec3.Zero);
+        var part = Rock(new Vec3(0.3f, -1.2f, 0f));
+        PhysicsWorld.IgnoreCollision(hull.GetComponent<Collider>()!, part.GetComponent<Collider>()!);
+        hull.AddComponent<FixedJoint>().ConnectedBody = part.Body;
+        var probe = hull.GetComponent<Probe>()!;
+        probe.Force = new Vec2(0f, 40f);
+
+        host.RunFrames(100);
+        var offset = (part.Position - hull.Position).XY.Rotated(-hull.Body!.Rotation);
+        Assert.True(hull.Position.Y > 10f, $"the pair should have climbed, hull at {hull.Position}");
+        Assert.Equal(0.3f, offset.X, 2);
+        Assert.Equal(-1.2f, offset.Y, 2);
+        Assert.Equal(hull.Body.Rotation, part.Body!.Rotation, 1);
+
+        hull.Destroy();
+        host.RunFrames(1);
+        var freed = part.Body!.Velocity;
+        host.RunFrames(20);
+        AssertClose(freed, part.Body.Velocity);
+    }
+
+    [Fact]
+    public void AHingedBodyTurnsAboutTheHolder()
+    {
+        using var host = TestGame.Create(scene: null);
+        var holder = Rock(Vec3.Zero);
+        var swing = Rock(new Vec3(0f, 0f, 0f));
+        PhysicsWorld.IgnoreCollision(holder.GetComponent<Collider>()!, swing.GetComponent<Collider>()!);
+        holder.AddComponent<HingeJoint>().ConnectedBody = swing.Body;
+        swing.Body!.AngularDrag = 0f;
+        swing.Body.AddTorque(2f);
+
+        host.RunFrames(20);
+
+        Assert.True(MathF.Abs(swing.Body.Rotation - holder.Body!.Rotation) > 5f, $"the hinged body should turn, at {swing.Body.Rotation}");
+        Assert.True(Vec3.PlaneDistance(holder.Position, swing.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void SolidAndTriggerBeginsReachBothSidesWithTheOtherObject()
+    {
+        using var host = TestGame.Create(scene: null);
+        var a = Rock(new Vec3(-2f, 0f, 0f));
+        var b = Rock(new Vec3(2f, 0f, 0f));
+        b.GetComponent<Probe>()!.Label = "other";
+        b.Name = "B";
+        a.Name = "A";
+        a.Body!.Velocity = new Vec2(20f, 0f);
+        var area = Resources.LoadTemplate("Prefabs/Area").Instantiate(new Vec3(0f, 5f, 0f));
+        var c = Rock(new Vec3(0f, 8f, 0f));
+        c.Name = "C";
+        c.GetComponent<Probe>()!.Label = "faller";
+        c.Body!.Velocity = new Vec2(0f, -20f);
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("rock"), h => h == "solid:B");
+        Assert.Single(host.Hooks("other"), h => h == "solid:A");
+        Assert.Single(host.Hooks("area"), h => h == "trigger:C");
+        Assert.Single(host.Hooks("faller"), h => h == "trigger:Area");
+        Assert.DoesNotContain(host.Hooks("faller"), h => h.StartsWith("solid", StringComparison.Ordinal));
+        Assert.True(c.Position.Y < 0f, "a trigger area must not stop what passes through it");
+    }
+
+    [Fact]
+    public void AnIgnoredPairNeverCollidesNorReports()
+    {
+        using var host = TestGame.Create(scene: null);
+        var a = Rock(new Vec3(-2f, 0f, 0f));
+        var b = Rock(new Vec3(2f, 0f, 0f));
+        PhysicsWorld.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
+        a.Body!.Velocity = new Vec2(20f, 0f);
+
+        host.RunFrames(30);
+
+        Assert.DoesNotContain(host.Hooks("rock"), h => h.StartsWith("solid", StringComparison.Ordinal));
+        Assert.Equal(20f, a.Body.Velocity.X, 3);
+        Assert.True(a.Position.X > b.Position.X);
+    }
+
+    [Fact]
+    public void IgnoringAPairThatAlreadyTouchesEndsItsContact()
+    {
+        using var host = TestGame.Create(scene: null);
+        var a = Rock(new Vec3(0f, 0f, 0f));
+        var b = Rock(new Vec3(0.2f, 0f, 0f));
+        host.RunFrames(1);
+        PhysicsWorld.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
+        a.Body!.Velocity = Vec2.Zero;
+        b.Body!.Velocity = Vec2.Zero;
+        var gap = b.Position.X - a.Position.X;
+
+        host.RunFrames(10);
+
+        Assert.Equal(gap, b.Position.X - a.Position.X, 3);
+    }
+
+    [Fact]
+    public void ADeactivatedBodyGetsNoContactsAndKeepsItsVelocity()
+    {
+        using var host = TestGame.Create(scene: null);
+        var mover = Rock(new Vec3(-3f, 0f, 0f));
+        mover.Body!.Velocity = new Vec2(5f, 1f);
+        var wall = Rock(new Vec3(0f, 0f, 0f));
+        wall.GetComponent<Probe>()!.Label = "wall";
+        host.RunFrames(2);
+        var at = mover.Position;
+
+        mover.SetActive(false);
+        wall.Body!.Velocity = new Vec2(-30f, 0f);
+        host.RunFrames(20);
+
+        Assert.DoesNotContain(host.Hooks("wall"), h => h.StartsWith("solid", StringComparison.Ordinal));
+        Assert.Equal(at, mover.Position);
+        mover.SetActive(true);
+        AssertClose(new Vec2(5f, 1f), mover.Body.Velocity);
+        host.RunFrames(1);
+        Assert.True(mover.Position.X > at.X);
+    }
+
+    [Fact]
+    public void ScalingAnObjectResizesItsCollider()
+    {
+        using var host = TestGame.Create(scene: null);
+        var a = Rock(new Vec3(0f, 0f, 0f));
+        var b = Rock(new Vec3(1.8f, 0f, 0f));
+        host.RunFrames(3);
+        Assert.DoesNotContain(host.Hooks("rock"), h => h.StartsWith("solid", StringComparison.Ordinal));
+
+        a.LocalScale = new Vec3(3f, 3f, 3f);
+        host.RunFrames(30);
+
+        Assert.Contains("solid:Rock", host.Hooks("rock"));
+        Assert.True(b.Position.X - a.Position.X > 1.95f, $"the grown rock should push the other out to its new radius, gap {b.Position.X - a.Position.X}");
+    }
+
+    [Fact]
+    public void ContactHandlersMayDestroyAndCreateFreely()
+    {
+        using var host = TestGame.Create(scene: null);
+        var a = Rock(new Vec3(-2f, 0f, 0f));
+        a.AddComponent<Smasher>();
+        Rock(new Vec3(2f, 0f, 0f)).Name = "Target";
+        a.Body!.Velocity = new Vec2(20f, 0f);
+
+        host.RunFrames(20);
+
+        Assert.Equal(0, host.App.ErrorCount);
+        Assert.Null(host.App.Scene.Objects.FirstOrDefault(o => o.Name == "Target"));
+        Assert.Single(host.App.Scene.Objects, o => o.Name == "Debris");
+    }
+
+    private static SceneObject Rock(Vec3 at) => Resources.LoadTemplate("Prefabs/Rock").Instantiate(at);
+
+    private static void AssertClose(Vec2 expected, Vec2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+    }
+
+    private sealed class Smasher : Component
+    {
+        protected override void SolidContact(in Contact contact)
+        {
+            contact.Other.Destroy();
+            var debris = Resources.LoadTemplate("Prefabs/Rock").Instantiate(contact.Other.Position + new Vec3(0f, 3f, 0f));
+            debris.Name = "Debris";
+            Object.Body!.Velocity = Vec2.Zero;
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text;
+using Apogee.Engine;
+
+namespace Apogee.Engine.Tests;
+
+public class SettingsStoreTests
+{
+    [Fact]
+    public void ValuesSurviveARestart()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using (var host = TestGame.Create(scene: null, dataDirectory: dir))
+        {
+            SettingsStore.Current.SetInt("highscore", 250);
+            SettingsStore.Current.SetInt("achievement.grab-boosts", -3);
+        }
+
+        using var again = TestGame.Create(scene: null, dataDirectory: dir);
+        Assert.Equal(250, SettingsStore.Current.GetInt("highscore"));
+        Assert.Equal(-3, SettingsStore.Current.GetInt("achievement.grab-boosts"));
+        Assert.False(SettingsStore.Current.HasKey("selected-rocket-type"));
+        Assert.Equal(0, SettingsStore.Current.GetInt("selected-rocket-type"));
+    }
+
+    [Fact]
+    public void ChangesAreSavedWithinTheSaveIntervalWithoutAnExplicitSave()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var host = TestGame.Create(scene: null, dataDirectory: dir);
+        SettingsStore.Current.SaveInterval = 0;
+        SettingsStore.Current.SetInt("highscore", 7);
+        host.RunFrames(1);
+
+        var onDisk = new SettingsStore(Path.Combine(dir, "settings.json"), new AppLog());
+        Assert.Equal(7, onDisk.GetInt("highscore"));
+    }
+
+    [Fact]
+    public void AWriteInterruptedAtAnyPointLeavesTheOldFileOrTheNewOne()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        var store = new SettingsStore(file, new AppLog());
+        store.SetInt("highscore", 100);
+        store.Save();
+        var old = File.ReadAllBytes(file);
+
+        store.SetInt("highscore", 200);
+        store.Save();
+        var next = File.ReadAllBytes(file);
+        Assert.False(File.Exists(file + ".tmp"));
+
+        // A write stops at every possible byte: the temporary file is torn, the real one is still the old.
+        for (var cut = 0; cut <= next.Length; cut++)
+        {
+            File.WriteAllBytes(file, old);
+            File.WriteAllBytes(file + ".tmp", next[..cut]);
+            var log = new RecordingLog();
+            var appLog = new AppLog();
+            appLog.AddSink(log.Add);
+            var reopened = new SettingsStore(file, appLog);
+            Assert.Equal(100, reopened.GetInt("highscore"));
+            Assert.Empty(log.Lines);
+        }
+
+        // Once the rename has happened, the new file is all there is.
+        File.Move(file + ".tmp", file, overwrite: true);
+        File.WriteAllBytes(file, next);
+        Assert.Equal(200, new SettingsStore(file, new AppLog()).GetInt("highscore"));
+    }
+
+    [Theory]
+    [InlineData("{\"highscore\": 12")]
+    [InlineData("{\"highscore\": ")]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"highscore\": \"twelve\"}")]
+    [InlineData("{\"highscore\": 99999999999}")]
+    public void ACorruptOrTruncatedFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, content, new UTF8Encoding(false));
+        var log = new RecordingLog();
+        var appLog = new AppLog();
+        appLog.AddSink(log.Add);
+
+        var store = new SettingsStore(file, appLog);
+
+        Assert.False(store.HasKey("highscore"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("moved it to", line, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(file));
+
+        store.SetInt("highscore", 5);
+        store.Save();
+        Assert.Equal(5, new SettingsStore(file, new AppLog()).GetInt("highscore"));
+    }
+
+    [Fact]
+    public void TheDeviceIdentifierIsMadeOnceAndKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        string first;
+        using (var host = TestGame.Create(scene: null, dataDirectory: dir))
+        {
+            first = Platform.DeviceId;
+        }
+
+        using var again = TestGame.Create(scene: null, dataDirectory: dir);
+        Assert.Equal(first, Platform.DeviceId);
+        Assert.Matches("^[0-9a-f]{32}$", first);
+    }
+}
