@@ -84,9 +84,9 @@ internal sealed class MenuTheme : ITrack
 
     private static void PlayHarmony(Performer play, IReadOnlyList<PlacedChord> chords, StereoBuffer pads, StereoBuffer bass, StereoBuffer arp)
     {
-        var pad = new SawPad(5, 14, 1500, 0.6, 1.4, 0x9AD);
+        var pad = new SawPad(5, 14, 2000, 0.6, 1.4, 0x9AD);
         var low = new SubBass();
-        var pluck = new Pluck(0.4, 600, 3200, 0.45);
+        var pluck = new Pluck(0.5, 700, 4000, 0.45);
         int eighth = 0;
         foreach (PlacedChord placed in chords)
         {
@@ -162,12 +162,12 @@ internal sealed class MenuTheme : ITrack
         reverbSend.Add(bells, 0.6);
         reverbSend.Add(drums, 0.15);
         reverbSend.Add(echoes, 0.4);
-        StereoBuffer hall = LoopProcessing.Apply(reverbSend, new Reverb(0.9, 0.35, 1.0, 0.03));
+        StereoBuffer hall = LoopProcessing.Apply(reverbSend, new Reverb(0.9, 0.25, 1.0, 0.03));
 
         var mix = new StereoBuffer(clock.Length);
-        mix.Add(pads, 0.45);
+        mix.Add(pads, 0.38);
         mix.Add(bass, 0.4);
-        mix.Add(arp, 0.85);
+        mix.Add(arp, 1.2);
         mix.Add(lead, 0.5);
         mix.Add(bells, 0.5);
         mix.Add(drums, 0.6);

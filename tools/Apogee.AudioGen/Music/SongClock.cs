@@ -17,12 +17,9 @@ internal sealed class SongClock
         {
             throw new ArgumentException($"{bpm} bpm gives {perStep:F3} samples per step; choose a tempo that divides evenly.", nameof(bpm));
         }
-        Bpm = bpm;
         Bars = bars;
         StepSamples = (int)perStep;
     }
-
-    public int Bpm { get; }
 
     public int Bars { get; }
 
