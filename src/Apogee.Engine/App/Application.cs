@@ -206,6 +206,9 @@ public sealed class Application
         Log.Write($"error: {c.GetType().Name}.{hook} on '{at}': {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
     }
 
+    /// <summary>One physics step outside the frame loop, for measuring the step alone.</summary>
+    internal void StepOnce() => RunPhysicsStep(Clock.FixedStep);
+
     private void RunPhysicsStep(float step)
     {
         Clock.InStep = true;
