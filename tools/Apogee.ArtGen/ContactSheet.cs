@@ -36,7 +36,7 @@ internal static class ContactSheet
                 (ArtSpec spec, SKBitmap bitmap) = items[i];
                 float x = i % Columns * Cell;
                 float y = top + (i / Columns * (Cell + Label));
-                float scale = Math.Min((Cell - 12f) / bitmap.Width, (Cell - 12f) / bitmap.Height);
+                float scale = Math.Min(2f, Math.Min((Cell - 12f) / bitmap.Width, (Cell - 12f) / bitmap.Height));
                 float w = bitmap.Width * scale;
                 float h = bitmap.Height * scale;
                 var dest = new SKRect(x + ((Cell - w) / 2), y + ((Cell - h) / 2), x + ((Cell + w) / 2), y + ((Cell + h) / 2));

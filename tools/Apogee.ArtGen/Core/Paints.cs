@@ -26,6 +26,4 @@ internal static class Paints
         IsAntialias = true,
         MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma),
     };
-
-    public static SKPaint Additive(SKColor color) => new() { Color = color, IsAntialias = true, BlendMode = SKBlendMode.Plus };
 }

@@ -9,28 +9,12 @@ internal readonly record struct Rgba(float R, float G, float B, float A)
 
     public static Rgba Lerp(Rgba a, Rgba b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
-
-    /// <summary><paramref name="top"/> composited over this colour ("over" operator, straight alpha).</summary>
-    public Rgba Under(Rgba top)
-    {
-        float a = top.A + (A * (1 - top.A));
-        if (a <= 0)
-        {
-            return default;
-        }
-        float under = A * (1 - top.A);
-        return new Rgba(
-            ((top.R * top.A) + (R * under)) / a,
-            ((top.G * top.A) + (G * under)) / a,
-            ((top.B * top.A) + (B * under)) / a,
-            a);
-    }
 }
 
 /// <summary>Pictures computed pixel by pixel (noise fields, flames, glows), drawn onto a canvas.</summary>
 internal static class Raster
 {
-    public static void Paint(SKCanvas c, int width, int height, Func<int, int, Rgba> pixel, int left = 0, int top = 0)
+    public static void Paint(SKCanvas c, int width, int height, Func<int, int, Rgba> pixel)
     {
         var bytes = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
@@ -47,7 +31,7 @@ internal static class Raster
         }
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var image = SKImage.FromPixelCopy(info, bytes, width * 4);
-        c.DrawImage(image, left, top);
+        c.DrawImage(image, 0, 0);
     }
 
     public static float Smooth(float edge0, float edge1, float x)

@@ -60,11 +60,4 @@ internal static class Shade
         draw();
         c.Restore();
     }
-
-    /// <summary>A soft dark halo under a shape, so it separates from any background.</summary>
-    public static void DropGlow(SKCanvas c, SKPath shape, SKColor color, float sigma)
-    {
-        using var p = Paints.Blurred(color, sigma);
-        c.DrawPath(shape, p);
-    }
 }

@@ -59,19 +59,13 @@ internal static class Medals
     public static void DeflectAsteroids(SKCanvas c)
     {
         Medal(c, Col.Hex("14a88a"));
-        Shade.Inside(c, Disc, () =>
-        {
-            using var motion = Paints.Stroke(Col.Alpha(SKColors.White, 0.8f), 3.5f);
-            c.DrawLine(70, 52, 92, 34, motion);
-            c.DrawLine(76, 62, 100, 44, motion);
-        });
-        using SKPath rock = Shapes.Blob(new Rng(5), 84, 40, 13, 8, 0.2f);
-        Shade.Solid(c, rock, Gradients.Sphere(84, 40, 13, Col.Hex("a39282")), 4, 1.5f);
+        using SKPath rock = Shapes.Blob(new Rng(5), 80, 44, 13, 8, 0.2f);
+        Shade.Solid(c, rock, Gradients.Sphere(80, 44, 13, Col.Hex("a39282")), 4, 1.5f);
         Shade.Outline(c, rock, 4);
-        using SKPath shield = Pickups.ShieldPath(54, 70, 24);
+        using SKPath shield = Pickups.ShieldPath(52, 72, 22);
         Shade.Solid(c, shield, Gradients.Vertical(40, 100, [Col.Hex("ffffff"), Col.Hex("9ee6ff"), Col.Hex("3a8ff0")], [0f, 0.45f, 1f]), 6, 2);
         Shade.Outline(c, shield, 5);
-        Details.Sparkle(c, 74, 50, 10, Col.Hex("fff6c0"));
+        Details.Sparkle(c, 68, 55, 11, Col.Hex("fff6c0"));
     }
 
     /// <summary>The window icon: the fast rocket with its flame, climbing across a night badge.</summary>

@@ -56,7 +56,7 @@ internal static class Energies
         c.DrawOval(new SKRect(13.5f, 5, 18.5f, 13), head);
     }
 
-    /// <summary>A bright white-cyan sphere in a soft glow.</summary>
+    /// <summary>A bright white-cyan sphere in a soft glow, kept pale so the engine's red wear tint shows.</summary>
     public static void EnergyBall(SKCanvas c)
     {
         using (var p = Paints.Fill(Gradients.Radial(32, 32, 31, [Col.Alpha(Col.Hex("aef6ff"), 0.85f), Col.Alpha(Col.Hex("58e0ff"), 0.35f), Col.Alpha(Col.Hex("58e0ff"), 0f)], [0.45f, 0.7f, 1f])))
@@ -64,11 +64,11 @@ internal static class Energies
             c.DrawCircle(32, 32, 31, p);
         }
         using var ball = Shapes.Circle(32, 32, 19);
-        using (var p = Paints.Fill(Gradients.Radial(27, 26, 24, [SKColors.White, Col.Hex("e4fcff"), Col.Hex("7fe8ff"), Col.Hex("2fb8f0")], [0f, 0.35f, 0.75f, 1f])))
+        using (var p = Paints.Fill(Gradients.Radial(27, 26, 24, [SKColors.White, Col.Hex("f0fdff"), Col.Hex("b6f1ff"), Col.Hex("7fdcf7")], [0f, 0.4f, 0.78f, 1f])))
         {
             c.DrawPath(ball, p);
         }
-        using (var ring = Paints.Stroke(Col.Alpha(Col.Hex("1e8fd6"), 0.9f), 2))
+        using (var ring = Paints.Stroke(Col.Alpha(Col.Hex("4cb8e8"), 0.9f), 2))
         {
             c.DrawPath(ball, ring);
         }
