@@ -1,0 +1,3 @@
+using Apogee.ArtGen;
+
+return ArtGenCommand.Run(args);
