@@ -1,0 +1,86 @@
+using Apogee.Engine;
+
+namespace Apogee.Game;
+
+/// <summary>One model of the catalogue: its icons, its name and the achievement that unlocks it.</summary>
+public readonly record struct RocketInfo(Picture sprite, Picture lockedSprite, string title, string? unlockAchievement);
+
+/// <summary>
+/// The title screen's model browser: shows one model at a time, locked ones with their achievement's
+/// task and progress, and stores an unlocked model as the choice for the next run.
+/// </summary>
+public class RocketSelector : Component
+{
+    public Text? RocketTitleText;
+    public Image? RocketIcon;
+    public SceneObject? achievementBar;
+    public Image? achievementBarGauge;
+    private int index;
+    private RocketInfo[] rockets = [];
+    private AchievementManager achievementManager = null!;
+
+    public int GetIndex() => index;
+
+    public void SetIndex(int i)
+    {
+        index = Math.Abs(i % 5);
+        var model = rockets[index];
+        if (model.unlockAchievement is null || achievementManager.IsCompleted(model.unlockAchievement))
+        {
+            RocketTitleText!.Content = model.title;
+            RocketIcon!.Sprite = model.sprite;
+            RocketFactory.SetSelectedRocketType(index);
+            achievementBar!.SetActive(false);
+        }
+        else
+        {
+            var achievement = achievementManager.GetAchievement(model.unlockAchievement);
+            RocketTitleText!.Content = achievement.description;
+            RocketIcon!.Sprite = model.lockedSprite;
+            achievementBar!.SetActive(true);
+            achievementBarGauge!.Object.LocalScale = new Vec3(achievement.progress / (float)achievement.target, 1f, 1f);
+        }
+    }
+
+    public void Next() => SetIndex(index + 1);
+
+    public void Previous()
+    {
+        if (index == 0)
+        {
+            SetIndex(rockets.Length - 1);
+        }
+        else
+        {
+            SetIndex(index - 1);
+        }
+    }
+
+    protected override void Created()
+    {
+        achievementManager = AchievementManager.Getinstance();
+        rockets =
+        [
+            Info("fast", "Fast Rocket", null),
+            Info("military", "Military Rocket", "ten-thousand-meters"),
+            Info("bumper", "Bumper Rocket", "grab-boosts"),
+            Info("energy", "Energy Rocket", "deflect-asteroids"),
+            Info("emp", "EMP Rocket", "totalize-ascension"),
+        ];
+        SetIndex(RocketFactory.GetSelectedRocketType());
+    }
+
+    protected override void Frame()
+    {
+        if (Time.FrameCount % 120 == 0)
+        {
+            SetIndex(index);
+        }
+    }
+
+    private static RocketInfo Info(string model, string title, string? unlock) => new(
+        Resources.LoadPicture($"rocket-icons/{model}-rocket-icon"),
+        Resources.LoadPicture($"rocket-icons/{model}-rocket-locked-icon"),
+        title,
+        unlock);
+}

@@ -1,0 +1,90 @@
+using Apogee.Engine;
+
+namespace Apogee.Game;
+
+/// <summary>
+/// The pause menu: the back key pauses, and pressed again while paused or after the rocket is gone it
+/// quits; the menu's buttons resume, restart or quit.
+/// </summary>
+public class PauseScript : Component
+{
+    public bool pause;
+    private SceneObject? pauseMenu;
+
+    public void EnablePause() => pause = true;
+
+    public void DisablePause() => pause = false;
+
+    public void onRestart() => GameManager.GetInstance()!.RestartGame();
+
+    public void onQuit() => Platform.Log("T'as quitté lol");
+
+    protected override void Started()
+    {
+        pause = false;
+        pauseMenu = SceneObject.Find("PauseMenu")
+            ?? throw new InvalidOperationException("The game scene needs an active object named \"PauseMenu\".");
+    }
+
+    protected override void Frame()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (pause || !GameManager.GetInstance()!.isPlayerAlive())
+            {
+                Platform.Quit();
+            }
+            else
+            {
+                pause = true;
+                pauseMenu!.SetActive(true);
+                Time.TimeScale = 0f;
+                return;
+            }
+        }
+
+        if (pause)
+        {
+            pauseMenu!.SetActive(true);
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+            pauseMenu!.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The title screen: plays the menu theme and starts the game on the first touch after frame 45.</summary>
+public class TitleScreenManager : Component
+{
+    public const float TIME_BEFORE_ACTIVE = 45.0f;
+
+    protected override void Started() => AudioManager.GetInstance()!.PlayTrack(AudioManager.MENU_THEME);
+
+    protected override void Frame()
+    {
+        if (Input.TouchCount >= 1 && Time.FrameCount > TIME_BEFORE_ACTIVE)
+        {
+            Scenes.Load("scenes/game");
+        }
+    }
+}
+
+/// <summary>Shows the application's version on its label.</summary>
+public class VersionText : Component
+{
+    protected override void Started() =>
+        (Object.GetComponent<Text>() ?? throw new InvalidOperationException("The version label needs a text.")).Content = Platform.Version;
+}
+
+/// <summary>Leaves the run for the title screen (the pause menu's quit button), in running time.</summary>
+public class QuitToTitle : Component
+{
+    public void Go()
+    {
+        Time.TimeScale = 1f;
+        Scenes.Load("scenes/title");
+    }
+}
