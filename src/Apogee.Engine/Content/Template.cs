@@ -19,6 +19,9 @@ public sealed class Template
 
     internal ObjectDescription Root { get; }
 
+    /// <summary>The name its root object gets.</summary>
+    public string RootName => Root.Name;
+
     /// <summary>The position stored in the template for its root object.</summary>
     public Vec3 StoredPosition => Root.Position ?? Vec3.Zero;
 

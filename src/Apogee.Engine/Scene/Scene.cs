@@ -287,8 +287,12 @@ public sealed class Scene
         }
 
         var hook = contact.IsTrigger ? ComponentHooks.TriggerContact : ComponentHooks.SolidContact;
-        foreach (var c in own.Components)
+
+        // Handlers may add components to their own object (a joint), so walk the list as it was.
+        var components = own.Components;
+        for (int i = 0, n = components.Count; i < n; i++)
         {
+            var c = components[i];
             if ((c.hooks & hook) == 0 || c.removed)
             {
                 continue;

@@ -56,7 +56,11 @@ public class PauseScript : Component
     }
 }
 
-/// <summary>The title screen: plays the menu theme and starts the game on the first touch after frame 45.</summary>
+/// <summary>
+/// The title screen: plays the menu theme and starts the game on the first touch after frame 45. A touch
+/// on one of the screen's buttons (the model selector's arrows) or a key that a button answers to is
+/// that button's, not a start; any other key counts as a touch, and the back key quits.
+/// </summary>
 public class TitleScreenManager : Component
 {
     public const float TIME_BEFORE_ACTIVE = 45.0f;
@@ -65,7 +69,13 @@ public class TitleScreenManager : Component
 
     protected override void Frame()
     {
-        if (Input.TouchCount >= 1 && Time.FrameCount > TIME_BEFORE_ACTIVE)
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Platform.Quit();
+            return;
+        }
+
+        if (Input.FreeTouchCount >= 1 && Time.FrameCount > TIME_BEFORE_ACTIVE)
         {
             Scenes.Load("scenes/game");
         }

@@ -104,7 +104,7 @@ public class EMPBall : Component
     public const float MAGNET_FORCE = 10f;
     public const float MAGNET_DISTANCE = 2f;
 
-    private static readonly List<SceneObject> Buffer = [];
+    private readonly List<SceneObject> found = [];
 
     private float elapsedTime;
     private bool exploded;
@@ -113,8 +113,8 @@ public class EMPBall : Component
     {
         elapsedTime = 0f;
         var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", Buffer);
-        foreach (var part in Buffer)
+        SceneObject.FindAllWithTag("shipPart", found);
+        foreach (var part in found)
         {
             if (own is not null && part.GetComponent<Collider>() is { } theirs)
             {
@@ -133,8 +133,8 @@ public class EMPBall : Component
         }
 
         var here = Object.Position.XY;
-        SceneObject.FindAllWithTag("physicalObject", Buffer);
-        foreach (var o in Buffer)
+        SceneObject.FindAllWithTag("physicalObject", found);
+        foreach (var o in found)
         {
             if (!o.HasComponent<Asteroid>())
             {
@@ -169,8 +169,8 @@ public class EMPBall : Component
         exploded = true;
         var here = Object.Position;
         var centre = GameManager.GetInstance()?.getPlayer() is { Exists: true } player ? player.Position.XY : here.XY;
-        SceneObject.FindAllWithTag("physicalObject", Buffer);
-        foreach (var o in Buffer)
+        SceneObject.FindAllWithTag("physicalObject", found);
+        foreach (var o in found)
         {
             if (o.GetComponent<Asteroid>() is not { } asteroid || Vec3.PlaneDistance(o.Position, here) >= EXPLOSION_RADIUS)
             {

@@ -14,7 +14,7 @@ public class EnergyBall : Component
     public const float REGENERATION_RATE = 0.06f;
     public const float INVULNERABILITY_FRAMES = 60f;
 
-    private static readonly List<SceneObject> Buffer = [];
+    private readonly List<SceneObject> found = [];
 
     public float maxHitPoints = 2f;
     public float rotationOffset;
@@ -38,8 +38,8 @@ public class EnergyBall : Component
         look = Object.GetComponentInChildren<SpriteRenderer>();
         trail = Object.GetComponentInChildren<TrailRenderer>();
         var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", Buffer);
-        foreach (var part in Buffer)
+        SceneObject.FindAllWithTag("shipPart", found);
+        foreach (var part in found)
         {
             if (own is not null && part.GetComponent<Collider>() is { } theirs)
             {

@@ -14,7 +14,7 @@ public class Rocket : ShipPart
     private const float DEATH_GAMEOVER_DELAY = 1.5f;
     private const float BUTTON_SIZE = 0.17f;
 
-    private static readonly List<SceneObject> HazardsBuffer = [];
+    private readonly List<SceneObject> hazardsFound = [];
 
     public float maxThrust;
     private float thrust;
@@ -47,8 +47,8 @@ public class Rocket : ShipPart
         ParticleFactory.getInstance().Create(ParticleFactory.BOOST_PARTICLES, Object.Position);
         rigidBody.AddForce(Heading(rigidBody) * BOOST_STRENGTH);
         var hull = Object.Position;
-        SceneObject.FindAllWithTag("physicalObject", HazardsBuffer);
-        foreach (var o in HazardsBuffer)
+        SceneObject.FindAllWithTag("physicalObject", hazardsFound);
+        foreach (var o in hazardsFound)
         {
             if (o.GetComponent<Asteroid>() is not { } asteroid || o.Body is not { } body)
             {

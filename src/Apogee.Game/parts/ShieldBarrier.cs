@@ -11,7 +11,7 @@ public class ShieldBarrier : Component
     public const float MAX_LIFETIME = 10f;
     public const float PUSH_STRENGTH = 1800f;
 
-    private static readonly List<SceneObject> PartsBuffer = [];
+    private readonly List<SceneObject> partsFound = [];
 
     private float lifetime;
     private SpriteRenderer? look;
@@ -23,8 +23,8 @@ public class ShieldBarrier : Component
         lifetime = 0f;
         look = Object.GetComponentInChildren<SpriteRenderer>();
         var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", PartsBuffer);
-        foreach (var part in PartsBuffer)
+        SceneObject.FindAllWithTag("shipPart", partsFound);
+        foreach (var part in partsFound)
         {
             if (own is not null && part.GetComponent<Collider>() is { } theirs)
             {

@@ -11,7 +11,7 @@ public abstract class ShipPart : Component
 {
     public const float INVULNERABILITY_TIME = 0.75f;
 
-    private static readonly List<SceneObject> PartsBuffer = [];
+    private readonly List<SceneObject> partsFound = [];
 
     public int maxHitPoints;
     protected int hitPoints;
@@ -116,8 +116,8 @@ public abstract class ShipPart : Component
         oldPosition = Object.Position;
         shipParts = [];
         var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", PartsBuffer);
-        foreach (var part in PartsBuffer)
+        SceneObject.FindAllWithTag("shipPart", partsFound);
+        foreach (var part in partsFound)
         {
             if (own is not null && part.GetComponent<Collider>() is { } theirs)
             {
@@ -143,9 +143,11 @@ public abstract class ShipPart : Component
         OnUpdate();
     }
 
-    protected override void SolidContact(in Contact contact)
+    protected override void SolidContact(in Contact contact) => TakeContact(contact.Other);
+
+    /// <summary>A solid contact with another object began: damage, sparks, shake and sound.</summary>
+    internal void TakeContact(SceneObject other)
     {
-        var other = contact.Other;
         if (other.Tag != "physicalObject")
         {
             return;

@@ -13,7 +13,7 @@ public class Turret : ShipPart
     public const float MAX_TARGET_DISTANCE = 11f;
     public const float FIRE_RATE = 4.5f;
 
-    private static readonly List<SceneObject> Buffer = [];
+    private readonly List<SceneObject> found = [];
 
     public SceneObject? gun;
     public Template? projectilePrefab;
@@ -32,8 +32,8 @@ public class Turret : ShipPart
         var best = 0f;
         var aim = 0f;
         var here = Object.Position;
-        SceneObject.FindAllWithTag("physicalObject", Buffer);
-        foreach (var o in Buffer)
+        SceneObject.FindAllWithTag("physicalObject", found);
+        foreach (var o in found)
         {
             if (!o.HasComponent<Asteroid>())
             {
@@ -86,7 +86,7 @@ public class TurretProjectile : Component
     private const float MAGNET_FORCE = 10f;
     private const float MAGNET_DISTANCE = 3f;
 
-    private static readonly List<SceneObject> Buffer = [];
+    private readonly List<SceneObject> found = [];
 
     public float lifetime;
 
@@ -101,8 +101,8 @@ public class TurretProjectile : Component
         }
 
         var here = Object.Position.XY;
-        SceneObject.FindAllWithTag("physicalObject", Buffer);
-        foreach (var o in Buffer)
+        SceneObject.FindAllWithTag("physicalObject", found);
+        foreach (var o in found)
         {
             if (!o.HasComponent<Asteroid>())
             {
