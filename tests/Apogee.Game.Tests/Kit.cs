@@ -63,6 +63,20 @@ internal static class Kit
         return o;
     }
 
+    /// <summary>Carries every piece of the rocket by the same amount, so the joints keep their shape.</summary>
+    public static void MoveRocket(Vec3 hullTo, Vec2? velocity = null)
+    {
+        var delta = hullTo - HullObject.Position;
+        foreach (var part in Tagged("shipPart"))
+        {
+            part.Position += delta;
+            if (velocity is { } v)
+            {
+                part.Body!.Velocity = v;
+            }
+        }
+    }
+
     public static List<SceneObject> Tagged(string tag)
     {
         var found = new List<SceneObject>();
