@@ -73,30 +73,23 @@ public sealed class AchievementTests
     [Fact]
     public void Progress_outlives_the_application_and_a_stored_completion_is_never_announced_again()
     {
-        var data = Path.Combine(Path.GetTempPath(), "apogee-achievements-" + Guid.NewGuid().ToString("N"));
-        try
+        using var data = new TempFolder("achievements");
+        using (var first = ServicesScene.Start(dataDirectory: data.Path))
         {
-            using (var first = ServicesScene.Start(dataDirectory: data))
-            {
-                AchievementManager.Getinstance().AddProgress("deflect-asteroids", 140);
-                AchievementManager.Getinstance().AddProgress(Boosts, 7);
-            }
-
-            using var second = ServicesScene.Start(dataDirectory: data);
-            var manager = AchievementManager.Getinstance();
-            Assert.True(manager.IsCompleted("deflect-asteroids"));
-            Assert.Equal(140, manager.GetAchievement("deflect-asteroids").progress);
-            Assert.Equal(7, manager.GetAchievement(Boosts).progress);
-            Assert.Equal(0, manager.GetAchievement("ten-thousand-meters").progress);
-
-            manager.AddProgress("deflect-asteroids", 1);
-            Assert.Equal(141, SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
-            Assert.Empty(Announcements(second));
+            AchievementManager.Getinstance().AddProgress("deflect-asteroids", 140);
+            AchievementManager.Getinstance().AddProgress(Boosts, 7);
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+
+        using var second = ServicesScene.Start(dataDirectory: data.Path);
+        var manager = AchievementManager.Getinstance();
+        Assert.True(manager.IsCompleted("deflect-asteroids"));
+        Assert.Equal(140, manager.GetAchievement("deflect-asteroids").progress);
+        Assert.Equal(7, manager.GetAchievement(Boosts).progress);
+        Assert.Equal(0, manager.GetAchievement("ten-thousand-meters").progress);
+
+        manager.AddProgress("deflect-asteroids", 1);
+        Assert.Equal(141, SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
+        Assert.Empty(Announcements(second));
     }
 
     [Fact]
