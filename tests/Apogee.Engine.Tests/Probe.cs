@@ -24,6 +24,9 @@ public sealed class Probe : Component
 
     public bool ForceOnce { get; set; }
 
+    /// <summary>For buttons to call.</summary>
+    public void Ping() => Platform.Log($"{Label}:ping:{Time.FrameCount}");
+
     protected override void Created()
     {
         Platform.Log($"{Label}:created:{Time.FrameCount}");

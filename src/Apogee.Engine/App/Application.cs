@@ -9,6 +9,7 @@ public sealed class Application
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
     private readonly IInputSource? inputSource;
     private readonly Func<int, bool> pointerOnButton;
+    private readonly Func<Key, bool> keyIsBound;
     private object?[] statics = new object?[16];
     private string? requestedScene;
 
@@ -48,6 +49,7 @@ public sealed class Application
         Settings = new SettingsStore(Path.Combine(DataDirectory, "settings.json"), Log);
         DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
         pointerOnButton = Ui.PointerIsOnButton;
+        keyIsBound = Ui.KeyIsBound;
     }
 
     /// <summary>The application whose frame is running on this flow of control.</summary>
@@ -144,7 +146,7 @@ public sealed class Application
 
         Ui.Layout();
         Ui.ProcessEvents(Input.Frame);
-        Input.Apply(pointerOnButton);
+        Input.Apply(pointerOnButton, keyIsBound);
 
         var step = Clock.FixedStep;
         while (Clock.Accumulator + 1e-7 >= step)

@@ -111,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The centre of a user-interface object on the screen, in pixels from the top left.</summary>
     public Vec2 ScreenCentreOf(SceneObject uiObject)
     {
-        var rect = App.Ui.ScreenRect(uiObject) ?? throw new ArgumentException($"'{uiObject.Name}' is not on a canvas or has no rectangle.", nameof(uiObject));
+        var rect = UiSystem.ScreenRect(uiObject) ?? throw new ArgumentException($"'{uiObject.Name}' is not on a canvas or has no rectangle.", nameof(uiObject));
         return (rect.Min + rect.Max) / 2f;
     }
 

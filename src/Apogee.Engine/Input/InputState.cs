@@ -25,6 +25,9 @@ public sealed class InputState
     /// <summary>Touches on the screen that did not begin on a button.</summary>
     public int FreeTouchCount { get; private set; }
 
+    /// <summary>Keys held or pressed this frame that no active button answers to (the back key aside).</summary>
+    public int FreeKeyCount { get; private set; }
+
     public bool AnyKeyDown { get; private set; }
 
     public bool GetKeyDown(Key key) => key == Key.Any ? AnyKeyDown : downThisFrame[(int)key];
@@ -45,7 +48,7 @@ public sealed class InputState
         return Math.Clamp(keys + Frame.AnalogHorizontal, -1f, 1f);
     }
 
-    internal void Apply(Func<int, bool> pointerIsOnButton)
+    internal void Apply(Func<int, bool> pointerIsOnButton, Func<Key, bool> keyIsBound)
     {
         Array.Clear(downThisFrame);
         AnyKeyDown = false;
@@ -104,6 +107,17 @@ public sealed class InputState
         }
 
         FreeTouchCount = free;
+
+        var freeKeys = 0;
+        for (var k = 1; k < (int)Key.Any; k++)
+        {
+            if ((held[k] || downThisFrame[k]) && (Key)k != Key.Escape && !keyIsBound((Key)k))
+            {
+                freeKeys++;
+            }
+        }
+
+        FreeKeyCount = freeKeys;
     }
 
     private int IndexOf(int id)
@@ -124,6 +138,9 @@ public sealed class InputState
 public static class Input
 {
     public static int TouchCount => Application.Current.Input.TouchCount;
+
+    /// <summary>Touches that did not begin on a button, plus keys held that no button answers to.</summary>
+    public static int FreeTouchCount => Application.Current.Input.FreeTouchCount + Application.Current.Input.FreeKeyCount;
 
     public static bool GetKeyDown(Key key) => Application.Current.Input.GetKeyDown(key);
 

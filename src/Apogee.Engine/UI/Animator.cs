@@ -2,7 +2,7 @@ namespace Apogee.Engine;
 
 public enum AnimationKind
 {
-    /// <summary>While the boolean parameter is true, beats: the scale jumps up by Amount and eases back over Duration.</summary>
+    /// <summary>While the boolean parameter is true (always with no parameter), beats: the scale jumps up by Amount and eases back over Duration.</summary>
     Pulse,
 
     /// <summary>While the boolean parameter is true, eases the target's local position to <c>To</c> over Duration.</summary>
@@ -14,7 +14,7 @@ public enum AnimationKind
     /// <summary>Turns the target by Amount degrees per second, while the boolean parameter is true (always with no parameter).</summary>
     Spin,
 
-    /// <summary>While the boolean parameter is true, the target's image and text fade to alpha Amount over Duration.</summary>
+    /// <summary>While the boolean parameter is true (always with no parameter), the target's image and text fade to alpha Amount over Duration.</summary>
     Fade,
 }
 
@@ -98,7 +98,7 @@ public sealed class Animator : Component
 
                     break;
                 case AnimationKind.Spin:
-                    if (a.Parameter.Length == 0 || GetBool(a.Parameter))
+                    if (IsOn(a))
                     {
                         target.LocalRotation = target.LocalRotation with { Z = target.LocalRotation.Z + (a.Amount * dt) };
                     }
@@ -113,7 +113,7 @@ public sealed class Animator : Component
 
     private void AdvancePulse(AnimationSpec a, SceneObject target, float dt)
     {
-        if (a.Clock < 0f && GetBool(a.Parameter))
+        if (a.Clock < 0f && IsOn(a))
         {
             a.Clock = 0f;
         }
@@ -160,7 +160,7 @@ public sealed class Animator : Component
 
     private void AdvanceFade(AnimationSpec a, SceneObject target, float dt)
     {
-        var on = GetBool(a.Parameter);
+        var on = IsOn(a);
         var step = dt / MathF.Max(a.Duration, 1e-4f);
         if (target.GetComponent<Image>() is { } image)
         {
@@ -172,6 +172,9 @@ public sealed class Animator : Component
             text.Color = text.Color.WithAlpha(Toward(text.Color.A, on ? a.Amount : 1f, step));
         }
     }
+
+    /// <summary>A boolean animation runs while its parameter is true, or always when it names none.</summary>
+    private bool IsOn(AnimationSpec a) => a.Parameter.Length == 0 || GetBool(a.Parameter);
 
     private static float Toward(float value, float goal, float step) =>
         value < goal ? MathF.Min(goal, value + step) : MathF.Max(goal, value - step);

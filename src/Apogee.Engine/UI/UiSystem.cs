@@ -84,6 +84,19 @@ internal sealed class UiSystem(Application app)
         keyHolds.RemoveAll(static k => !k.Button.Exists);
     }
 
+    public bool KeyIsBound(Key key)
+    {
+        foreach (var b in Buttons)
+        {
+            if ((b.Key == key || b.AltKey == key) && b.Object.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool PointerIsOnButton(int pointer)
     {
         foreach (var c in captured)
@@ -98,20 +111,7 @@ internal sealed class UiSystem(Application app)
     }
 
     /// <summary>The screen rectangle (pixels, top-left origin) of a user-interface object, if it is on a canvas.</summary>
-    public (Vec2 Min, Vec2 Max)? ScreenRect(SceneObject o)
-    {
-        var canvas = CanvasOf(o);
-        if (canvas is null || o.GetComponent<UiRect>() is not { } rect)
-        {
-            return null;
-        }
-
-        var pose = o.WorldPose;
-        var k = canvas.ScaleFactor;
-        var half = new Vec2(rect.Size.X * MathF.Abs(pose.Scale.X), rect.Size.Y * MathF.Abs(pose.Scale.Y)) / 2f;
-        var centre = new Vec2((app.ScreenWidth / 2f) + (pose.Position.X * k), (app.ScreenHeight / 2f) - (pose.Position.Y * k));
-        return (centre - (half * k), centre + (half * k));
-    }
+    public static (Vec2 Min, Vec2 Max)? ScreenRect(SceneObject o) => o.GetComponent<UiRect>()?.ScreenRect();
 
     public static Canvas? CanvasOf(SceneObject o)
     {

@@ -33,10 +33,35 @@ public sealed class Canvas : Component
     protected override void Removed() => Object.Scene.App.Ui.Canvases.Remove(this);
 }
 
-/// <summary>A user-interface rectangle, centred on its object's position in the parent's canvas units.</summary>
+/// <summary>
+/// A user-interface rectangle at its object's position in the parent's canvas units. The pivot is the
+/// point of the rectangle that sits on that position (0.5, 0.5 is the centre; 0, 0.5 the middle of the
+/// left side, so a horizontal scale grows the rectangle to the right).
+/// </summary>
 public sealed class UiRect : Component
 {
     public Vec2 Size { get; set; } = new(100f, 100f);
+
+    public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The rectangle on the screen in pixels (top-left origin), or null when the object is on no canvas.</summary>
+    public (Vec2 Min, Vec2 Max)? ScreenRect()
+    {
+        var canvas = UiSystem.CanvasOf(Object);
+        if (canvas is null)
+        {
+            return null;
+        }
+
+        var app = Object.Scene.App;
+        var pose = Object.WorldPose;
+        var k = canvas.ScaleFactor;
+        var w = Size.X * MathF.Abs(pose.Scale.X) * k;
+        var h = Size.Y * MathF.Abs(pose.Scale.Y) * k;
+        var anchor = new Vec2((app.ScreenWidth / 2f) + (pose.Position.X * k), (app.ScreenHeight / 2f) - (pose.Position.Y * k));
+        var min = new Vec2(anchor.X - (Pivot.X * w), anchor.Y - ((1f - Pivot.Y) * h));
+        return (min, min + new Vec2(w, h));
+    }
 }
 
 public enum TextAlign
