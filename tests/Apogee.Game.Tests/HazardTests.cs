@@ -22,11 +22,16 @@ public class HazardTests
         using var host = Kit.Run();
         var emitter = Kit.Game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
         host.RunFrames(150);
+
+        // Movement is measured from one step's start to the next: the first carry down only undoes the last climb.
+        Kit.MoveRocket(Kit.HullObject.Position + new Vec3(0f, -0.4f, 0f), Vec2.Zero);
+        host.RunFrames(1);
         var thrown = emitter.HazardsThrown;
         for (var i = 0; i < 60; i++)
         {
             Kit.MoveRocket(Kit.HullObject.Position + new Vec3(0f, -0.4f, 0f), Vec2.Zero);
             host.RunFrames(1);
+            Assert.True(Kit.Game.getPlayerMovementVector().Y < 0f);
         }
 
         Assert.Equal(thrown, emitter.HazardsThrown);
@@ -106,7 +111,8 @@ public class HazardTests
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
         host.App.Physics.Gravity = Vec2.Zero;
         host.RunFrames(10);
-        var y = Kit.HullObject.Position.Y;
+        Kit.MoveRocket(new Vec3(0f, 100f, 0f));
+        var y = 100f;
         var stays = Kit.Spawn("Prefabs/asteroid", new Vec3(20f, y - 25f, 0f));
         var leaves = Kit.Spawn("Prefabs/asteroid", new Vec3(-20f, y - 25.05f, 0f));
         leaves.GetComponent<Asteroid>()!.ActivateTrail();
@@ -122,7 +128,8 @@ public class HazardTests
     public void ATrailNarrowsOverTwoSecondsAndARepeatedActivationRestartsIt()
     {
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
-        var rock = Kit.Spawn("Prefabs/asteroid", Kit.HullObject.Position + new Vec3(30f, 10f, 0f)).GetComponent<Asteroid>()!;
+        host.App.Physics.Gravity = Vec2.Zero;
+        var rock = Kit.Spawn("Prefabs/asteroid", Kit.HullObject.Position + new Vec3(30f, 200f, 0f)).GetComponent<Asteroid>()!;
         host.RunFrames(1);
         Assert.False(rock.Trail.Emitting);
 
