@@ -58,11 +58,8 @@ public static class PostgresServer
         var pgCtl = Path.Combine(bin, "pg_ctl");
         await RunAsync(AsPostgres(asRoot, [Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync"]));
         await RunAsync(AsPostgres(asRoot, [pgCtl, "-D", data, "-o", $"-p {port} -k {root} -h 127.0.0.1 -c fsync=off", "-l", Path.Combine(root, "pg.log"), "-w", "start"]));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            RunAsync(AsPostgres(asRoot, [pgCtl, "-D", data, "-m", "immediate", "stop"])).GetAwaiter().GetResult();
-            Directory.Delete(root, true);
-        };
+        var stop = AsPostgres(asRoot, [pgCtl, "-D", data, "-m", "immediate", "stop"]);
+        Watchdog.AfterExit($"{string.Join(' ', stop.Select(Watchdog.Quote))} >/dev/null 2>&1; rm -rf {Watchdog.Quote(root)}");
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
     }
 
@@ -77,7 +74,7 @@ public static class PostgresServer
 
     /// <summary>initdb and the server refuse to run as root: then the command runs through su as postgres.</summary>
     private static string[] AsPostgres(bool asRoot, string[] command) =>
-        asRoot ? ["su", "postgres", "-s", "/bin/sh", "-c", string.Join(' ', command.Select(arg => "'" + arg.Replace("'", "'\\''", StringComparison.Ordinal) + "'"))] : command;
+        asRoot ? ["su", "postgres", "-s", "/bin/sh", "-c", string.Join(' ', command.Select(Watchdog.Quote))] : command;
 
     private static async Task RunAsync(string[] command)
     {

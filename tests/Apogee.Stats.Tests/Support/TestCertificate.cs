@@ -21,6 +21,7 @@ public sealed class TestCertificate
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
         var folder = Directory.CreateTempSubdirectory("apogee-stats-cert-").FullName;
+        Watchdog.AfterExit($"rm -rf {Watchdog.Quote(folder)}");
         CertificatePath = Path.Combine(folder, "test.pem");
         KeyPath = Path.Combine(folder, "test.key");
         PfxPath = Path.Combine(folder, "test.pfx");
