@@ -49,8 +49,8 @@ public static class PostgresServer
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
         var port = FreePort.Next();
-        var asRoot = !OperatingSystem.IsWindows() && Environment.UserName == "root";
-        if (asRoot && !OperatingSystem.IsWindows())
+        var asRoot = Environment.UserName == "root";
+        if (asRoot)
         {
             File.SetUnixFileMode(root, (UnixFileMode)0b111_101_101);
             await RunAsync(["chown", "postgres", data, root]);
