@@ -37,7 +37,13 @@ public sealed class PostgresRunStore : SqlRunStore
 
     public PostgresRunStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // The rank statement is the hot path: let Npgsql keep it prepared on each connection.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 8;
+        }
+        dataSource = NpgsqlDataSource.Create(settings);
     }
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)

@@ -20,21 +20,11 @@ public abstract class SqlRunStore : IRunStore
 
     public abstract ValueTask DisposeAsync();
 
-    public async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
+    public virtual async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = connection.CreateCommand();
-        command.CommandText = StandingSql;
-        foreach (var range in RankTree.RangesAbove(score))
-        {
-            command.Parameters.Add(SqlParameters.Of(command, $"first{range.Level}", range.First));
-            command.Parameters.Add(SqlParameters.Of(command, $"last{range.Level}", range.Last));
-        }
-        command.Parameters.Add(SqlParameters.Of(command, "key", RankTree.KeyOf(score)));
-        command.Parameters.Add(SqlParameters.Of(command, "root", RankTree.RootLevel));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        await reader.ReadAsync(cancellationToken);
-        return new Standing(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        await using var command = CreateStandingCommand(connection);
+        return await ReadStandingAsync(command, score, cancellationToken);
     }
 
     public async Task<Overview> GetOverviewAsync(CancellationToken cancellationToken)
@@ -76,6 +66,34 @@ public abstract class SqlRunStore : IRunStore
     }
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>The rank statement with its parameters, ready to be prepared once and run many times.</summary>
+    protected static DbCommand CreateStandingCommand(DbConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = StandingSql;
+        for (var level = 0; level < RankTree.RootLevel; level++)
+        {
+            command.Parameters.Add(SqlParameters.Of(command, $"first{level}", 0L));
+            command.Parameters.Add(SqlParameters.Of(command, $"last{level}", 0L));
+        }
+        command.Parameters.Add(SqlParameters.Of(command, "key", 0L));
+        command.Parameters.Add(SqlParameters.Of(command, "root", RankTree.RootLevel));
+        return command;
+    }
+
+    protected static async Task<Standing> ReadStandingAsync(DbCommand command, int score, CancellationToken cancellationToken)
+    {
+        foreach (var range in RankTree.RangesAbove(score))
+        {
+            command.Parameters[2 * range.Level].Value = range.First;
+            command.Parameters[(2 * range.Level) + 1].Value = range.Last;
+        }
+        command.Parameters[2 * RankTree.RootLevel].Value = RankTree.KeyOf(score);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return new Standing(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+    }
 
     protected abstract DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal);
 

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
 
@@ -7,6 +9,8 @@ namespace Apogee.Stats.Storage;
 /// <summary>
 /// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
 /// commit reach the disk before the runs in it are acknowledged. One connection writes, pooled ones read.
+/// Rank reads reuse prepared statements: preparing the rank statement costs several times more than running it,
+/// and SQLite's allocator lock makes that cost grow with the number of concurrent requests.
 /// </summary>
 public sealed class SqliteRunStore : SqlRunStore
 {
@@ -31,6 +35,7 @@ public sealed class SqliteRunStore : SqlRunStore
 
     private readonly string connectionString;
     private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
     private SqliteConnection? writer;
 
     public SqliteRunStore(string connectionString)
@@ -129,8 +134,33 @@ public sealed class SqliteRunStore : SqlRunStore
         }
     }
 
+    public override async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
+    {
+        if (!standingCommands.TryTake(out var command))
+        {
+            var connection = (SqliteConnection)await OpenAsync(cancellationToken);
+            command = (SqliteCommand)CreateStandingCommand(connection);
+            command.Prepare();
+        }
+        try
+        {
+            var standing = await ReadStandingAsync(command, score, cancellationToken);
+            standingCommands.Add(command);
+            return standing;
+        }
+        catch
+        {
+            await DisposeAsync(command);
+            throw;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        while (standingCommands.TryTake(out var command))
+        {
+            await DisposeAsync(command);
+        }
         if (writer is not null)
         {
             SqliteConnection.ClearPool(writer);
@@ -147,6 +177,16 @@ public sealed class SqliteRunStore : SqlRunStore
     }
 
     protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
+
+    private static async ValueTask DisposeAsync(SqliteCommand command)
+    {
+        var connection = command.Connection;
+        await command.DisposeAsync();
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
 
     private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken cancellationToken)
     {

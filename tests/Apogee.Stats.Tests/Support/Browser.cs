@@ -54,9 +54,10 @@ public sealed class Browser : IAsyncDisposable
         }
         catch
         {
-            driver.Kill();
+            driver.Kill(true);
             driver.Dispose();
             http.Dispose();
+            Directory.Delete(profile, true);
             throw;
         }
     }
