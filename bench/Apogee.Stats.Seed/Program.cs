@@ -18,6 +18,10 @@ catch (ArgumentException error)
 }
 
 var scores = new ScoreGenerator(options.Spread, options.Seed);
+if (options.Fresh)
+{
+    await StoreReset.ClearAsync(options);
+}
 await using (IRunStore store = options.Storage == "sqlite" ? SqliteRunStore.ForFile(options.Target) : new PostgresRunStore(options.Target))
 {
     await store.InitializeAsync(default);

@@ -3,11 +3,12 @@ using System.Globalization;
 namespace Apogee.Stats.Seed;
 
 /// <summary>The loader's command line: --name value pairs.</summary>
-public sealed record SeedOptions(string Storage, string Target, long Runs, string Spread, string? PostsFile, int Posts, string? Key, int Seed)
+public sealed record SeedOptions(string Storage, string Target, bool Fresh, long Runs, string Spread, string? PostsFile, int Posts, string? Key, int Seed)
 {
     public const string Usage = """
         Apogee.Stats.Seed: fills a statistics store with generated runs, and writes signed post bodies for wrk.
           --sqlite FILE | --postgres CONNECTION   the store to fill (its schema is made if needed)
+          --fresh yes                             drop what the store holds first
           --runs N                                runs to add (default 0)
           --spread game|full                      game: altitude-like scores 0..~200000 (default); full: any 32-bit score
           --posts-file FILE --posts N --key KEY   also write N signed form bodies, one a line
@@ -39,7 +40,13 @@ public sealed record SeedOptions(string Storage, string Target, long Runs, strin
         {
             throw new ArgumentException("--posts-file needs --key, the service's API key.");
         }
-        return new SeedOptions(storage, target, Number(values, "runs", 0), spread, postsFile, (int)Number(values, "posts", 100_000), key, (int)Number(values, "seed", 1));
+        var fresh = values.GetValueOrDefault("fresh", "no") switch
+        {
+            "yes" => true,
+            "no" => false,
+            var other => throw new ArgumentException($"--fresh is '{other}'; use yes or no."),
+        };
+        return new SeedOptions(storage, target, fresh, Number(values, "runs", 0), spread, postsFile, (int)Number(values, "posts", 100_000), key, (int)Number(values, "seed", 1));
     }
 
     private static long Number(Dictionary<string, string> values, string name, long fallback) =>

@@ -2,9 +2,10 @@
 # Benchmarks of the statistics service on loopback with wrk (Debian package wrk):
 #   posts/s and compares/s, then compare latency at 10^4, 10^6 and 10^7 stored runs.
 # Usage: bench/stats/run.sh [sqlite|postgres]   (postgres needs APOGEE_BENCH_POSTGRES, an Npgsql connection
-# string to a database the run may fill; its tables are dropped first).
+# string to a database the run may fill; the service's tables in it are dropped first).
 # Env: SIZES (default "10000 1000000 10000000"), DURATION (default 10s), CONNECTIONS (default 16),
-# THREADS (default 2), SPREAD (game|full, default game). Runs are bounded in time and stop by themselves.
+# THREADS (default 2), SPREAD (game|full, default game). Each compare size is also measured over a single
+# connection, for latency without queueing. Runs are bounded in time and stop by themselves.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 storage=${1:-sqlite}
@@ -35,13 +36,7 @@ target_args() {
   fi
 }
 
-fresh_store() {
-  rm -rf "$work/data"; mkdir -p "$work/data"
-  if [ "$storage" = postgres ]; then
-    psql "$(python3 -c 'import sys; print(" ".join(p.lower().replace("username","user").replace("database","dbname") for p in sys.argv[1].split(";") if p))' "$APOGEE_BENCH_POSTGRES")" -q \
-      -c 'DROP TABLE IF EXISTS runs, rank_nodes, rocket_counts, schema_version' >/dev/null
-  fi
-}
+fresh_store() { rm -rf "$work/data"; mkdir -p "$work/data"; }
 
 start_service() {
   local extra=()
@@ -69,7 +64,7 @@ wrk_run() { wrk -t"$threads" -c"$connections" -d"$duration" --latency "$@"; }
 echo "storage=$storage spread=$spread threads=$threads connections=$connections duration=$duration"
 # Posts: on a store with 10^4 runs, every post signed and distinct.
 fresh_store
-dotnet "$seed" $(target_args) --runs 10000 --spread "$spread" --posts-file "$work/posts.txt" --posts 400000 --key "$key" --seed 7 >/dev/null
+dotnet "$seed" $(target_args) --fresh yes --runs 10000 --spread "$spread" --posts-file "$work/posts.txt" --posts 400000 --key "$key" --seed 7 >/dev/null
 start_service
 POSTS_FILE="$work/posts.txt" wrk_run -s bench/stats/post.lua "$base" >"$work/post.txt"
 summary "posts (10^4 stored)" "$work/post.txt"
@@ -78,11 +73,13 @@ stop_service
 for size in $sizes; do
   fresh_store
   start=$(date +%s)
-  dotnet "$seed" $(target_args) --runs "$size" --spread "$spread" --seed 1 >/dev/null
+  dotnet "$seed" $(target_args) --fresh yes --runs "$size" --spread "$spread" --seed 1 >/dev/null
   seeded=$(( $(date +%s) - start ))
   start_service
   if [ "$spread" = full ]; then export SCORE_MIN=-2147483648 SCORE_MAX=2147483647; fi
   wrk_run -s bench/stats/compare.lua "$base" >"$work/compare.txt"
   summary "compares at $size (seed ${seeded}s)" "$work/compare.txt"
+  wrk -t1 -c1 -d"$duration" --latency -s bench/stats/compare.lua "$base" >"$work/compare1.txt"
+  summary "  same, 1 connection" "$work/compare1.txt"
   stop_service
 done

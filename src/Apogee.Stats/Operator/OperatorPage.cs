@@ -33,13 +33,16 @@ public static class OperatorPage
         {
             return [];
         }
-        var buckets = new List<Bucket>();
-        foreach (var (low, high) in Histogram.Plan(lowest, highest))
+        var plan = Histogram.Plan(lowest, highest);
+        // Each bucket's runs are those at or above its low bound less those above its high bound,
+        // so the counts at the bucket edges (one more than there are buckets) give every bar.
+        var atLeast = new long[plan.Count + 1];
+        for (var i = 0; i < plan.Count; i++)
         {
-            var runs = await AtLeastAsync(store, low, overview.TotalRuns, cancellationToken) - await AtLeastAsync(store, high + 1, overview.TotalRuns, cancellationToken);
-            buckets.Add(new Bucket(low, high, runs));
+            atLeast[i] = await AtLeastAsync(store, plan[i].Low, overview.TotalRuns, cancellationToken);
         }
-        return buckets;
+        atLeast[plan.Count] = await AtLeastAsync(store, plan[^1].High + 1, overview.TotalRuns, cancellationToken);
+        return [.. plan.Select((bounds, i) => new Bucket(bounds.Low, bounds.High, atLeast[i] - atLeast[i + 1]))];
     }
 
     private static async Task<long> AtLeastAsync(IRunStore store, long score, long total, CancellationToken cancellationToken)
