@@ -134,6 +134,20 @@ public sealed class StartupTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_data_folder_that_cannot_be_made_stops_the_start_with_a_message()
+    {
+        var blocker = Path.Combine(storage.DataDirectory, "a-file");
+        await File.WriteAllTextAsync(blocker, "not a folder");
+        string[] inside = [$"--Stats:DataDirectory={Path.Combine(blocker, "data")}", .. TestCertificate.Shared.Args];
+
+        var keyError = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync(inside, ""));
+        var storeError = await Assert.ThrowsAsync<Apogee.Stats.Storage.StorageException>(() => StatsHost.StartAsync(inside, StatsHost.NewKey()));
+
+        Assert.Contains("Stats:DataDirectory", keyError.Message, StringComparison.Ordinal);
+        Assert.Contains("Stats:DataDirectory", storeError.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_mangled_certificate_file_stops_the_start_with_a_message()
     {
         var path = Path.Combine(storage.DataDirectory, "broken.pfx");

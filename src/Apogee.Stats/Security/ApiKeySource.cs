@@ -28,15 +28,24 @@ public sealed partial class ApiKeySource
             return SharedKey.From(settings.ApiKey, "the setting Stats:ApiKey");
         }
         var path = settings.KeyFilePath;
-        if (TryCreate(path))
+        string text;
+        try
         {
-            LogKeyCreated(logger, path);
+            if (TryCreate(path))
+            {
+                LogKeyCreated(logger, path);
+            }
+            else
+            {
+                LogKeyFromFile(logger, path);
+            }
+            text = File.ReadAllText(path).TrimEnd('\r', '\n');
         }
-        else
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            LogKeyFromFile(logger, path);
+            throw new StatsSettingsException(
+                $"The key file {path} cannot be read or made ({error.Message}); set Stats:ApiKey, or a Stats:DataDirectory the service may write.", error);
         }
-        var text = File.ReadAllText(path).TrimEnd('\r', '\n');
         return SharedKey.From(text, $"the key file {path}");
     }
 

@@ -44,7 +44,15 @@ public sealed partial class CertificateSource : IDisposable
         else
         {
             path = settings.GeneratedCertificatePath;
-            loaded = LoadOrCreateGenerated(settings, logger);
+            try
+            {
+                loaded = LoadOrCreateGenerated(settings, logger);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                throw new StatsSettingsException(
+                    $"The certificate {path} cannot be read or made ({error.Message}); set Stats:Certificate:Path, or fix or delete the files in Stats:DataDirectory.", error);
+            }
         }
         LogCertificate(logger, path, Fingerprint(loaded), loaded.NotAfter.ToUniversalTime());
         return loaded;

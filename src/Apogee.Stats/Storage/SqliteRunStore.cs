@@ -53,16 +53,23 @@ public sealed class SqliteRunStore : SqlRunStore
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
         var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null)
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            writer = new SqliteConnection(connectionString);
+            await writer.OpenAsync(cancellationToken);
+            await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
+            await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
+            await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
         }
-        writer = new SqliteConnection(connectionString);
-        await writer.OpenAsync(cancellationToken);
-        await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
-        await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
-        await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
+        catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException($"The SQLite database {path} cannot be opened or set up ({error.Message}); check Stats:DataDirectory and its permissions.", error);
+        }
     }
 
     public override async Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
