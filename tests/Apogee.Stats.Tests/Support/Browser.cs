@@ -85,12 +85,18 @@ public sealed class Browser : IAsyncDisposable
     {
         try
         {
-            using var _ = await http.DeleteAsync($"/session/{session}");
+            using var closed = await http.DeleteAsync($"/session/{session}");
+            // A driver asked to shut down removes its own temporary folders; a killed one leaves them behind.
+            using var shutdown = await http.GetAsync("/shutdown");
+            await driver.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
         }
         finally
         {
-            driver.Kill(true);
-            await driver.WaitForExitAsync();
+            if (!driver.HasExited)
+            {
+                driver.Kill(true);
+                await driver.WaitForExitAsync();
+            }
             driver.Dispose();
             http.Dispose();
             Directory.Delete(profile, true);
