@@ -1,0 +1,74 @@
+namespace Apogee.Stats.Runs;
+
+/// <summary>The five fields of a posted run, each checked against its rule; the signature is checked later.</summary>
+public sealed record RunForm(string Rocket, string Version, string DeviceId, string ScoreText, int Score, string Signature)
+{
+    public const int MaxVersionLength = 32;
+    public const int MaxDeviceIdLength = 128;
+
+    private static readonly string[] Names = ["rocket", "version", "deviceId", "score", "signature"];
+
+    public static RunForm? From(IReadOnlyList<KeyValuePair<string, string>> fields, out Rejection? rejection)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
+        {
+            if (!Names.Contains(name, StringComparer.Ordinal))
+            {
+                rejection = Rejection.BadRequest($"unknown field '{Shorten(name)}'; the fields are {string.Join(", ", Names)}");
+                return null;
+            }
+            if (!values.TryAdd(name, value))
+            {
+                rejection = Rejection.BadRequest($"field '{name}' is given more than once");
+                return null;
+            }
+        }
+        if (Names.FirstOrDefault(name => !values.ContainsKey(name)) is { } missing)
+        {
+            rejection = Rejection.BadRequest($"missing field '{missing}'");
+            return null;
+        }
+        rejection = Check(values);
+        if (rejection is not null)
+        {
+            return null;
+        }
+        Runs.ScoreText.TryParse(values["score"], out var score);
+        return new RunForm(values["rocket"], values["version"], values["deviceId"], values["score"], score, values["signature"]);
+    }
+
+    private static Rejection? Check(Dictionary<string, string> values)
+    {
+        if (!RocketModels.IsKnown(values["rocket"]))
+        {
+            return Rejection.BadRequest($"rocket must be one of {string.Join(", ", RocketModels.All)}");
+        }
+        var version = values["version"];
+        if (version.Length is 0 or > MaxVersionLength || version.Any(c => c is < ' ' or > '~'))
+        {
+            return Rejection.BadRequest($"version must be 1 to {MaxVersionLength} printable ASCII characters");
+        }
+        var deviceId = values["deviceId"];
+        if (deviceId.Length is 0 or > MaxDeviceIdLength || deviceId.Any(IsUnprintable))
+        {
+            return Rejection.BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} characters, none of them control or format characters");
+        }
+        if (!Runs.ScoreText.TryParse(values["score"], out _))
+        {
+            return Rejection.BadRequest($"score must be {Runs.ScoreText.Rule}");
+        }
+        if (!Security.RunSignature.IsWellFormed(values["signature"]))
+        {
+            return Rejection.BadRequest("signature must be 32 lower-case hexadecimal digits");
+        }
+        return null;
+    }
+
+    private static bool IsUnprintable(char c) => char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+        or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+        or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned;
+
+    private static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "…";
+}

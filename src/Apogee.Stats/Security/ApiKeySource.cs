@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using Apogee.Stats.Settings;
+
+namespace Apogee.Stats.Security;
+
+/// <summary>
+/// Finds the shared key: the Stats:ApiKey setting when it is given, else the key file in the data folder,
+/// which is made with a random key on first start. Only the file's path is ever logged.
+/// </summary>
+public sealed partial class ApiKeySource
+{
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private readonly Lazy<SharedKey> key;
+
+    public ApiKeySource(StatsSettings settings, ILogger<ApiKeySource> logger)
+    {
+        key = new Lazy<SharedKey>(() => Resolve(settings, logger));
+    }
+
+    public SharedKey Key => key.Value;
+
+    private static SharedKey Resolve(StatsSettings settings, ILogger logger)
+    {
+        if (!string.IsNullOrEmpty(settings.ApiKey))
+        {
+            LogKeyFromSettings(logger);
+            return SharedKey.From(settings.ApiKey, "the setting Stats:ApiKey");
+        }
+        var path = settings.KeyFilePath;
+        string text;
+        try
+        {
+            if (TryCreate(path))
+            {
+                LogKeyCreated(logger, path);
+            }
+            else
+            {
+                LogKeyFromFile(logger, path);
+            }
+            text = File.ReadAllText(path).TrimEnd('\r', '\n');
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new StatsSettingsException(
+                $"The key file {path} cannot be read or made ({error.Message}); set Stats:ApiKey, or a Stats:DataDirectory the service may write.", error);
+        }
+        return SharedKey.From(text, $"the key file {path}");
+    }
+
+    /// <summary>Writes a fresh random key unless the file exists; readable by the service's user only.</summary>
+    private static bool TryCreate(string path)
+    {
+        if (File.Exists(path))
+        {
+            return false;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        try
+        {
+            using var writer = new StreamWriter(path, options);
+            writer.Write(RandomNumberGenerator.GetString(Alphabet, SharedKey.Length));
+            writer.Write('\n');
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance made the file first; its key is the one to use.
+            return false;
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Using the API key from the setting Stats:ApiKey")]
+    private static partial void LogKeyFromSettings(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Made a new random API key in {Path}; build the game with the key in that file")]
+    private static partial void LogKeyCreated(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Using the API key from the key file {Path}")]
+    private static partial void LogKeyFromFile(ILogger logger, string path);
+}

@@ -1,0 +1,7 @@
+namespace Apogee.Stats.Settings;
+
+public enum StorageKind
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,2 @@
+// The tests start PostgreSQL through su and sh and check Unix file modes: they run on Linux.
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]

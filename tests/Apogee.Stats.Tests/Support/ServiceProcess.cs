@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Apogee.Stats.Tests.Support;
+
+/// <summary>The built service run as its own process, as an operator starts it, so a test can kill it outright.</summary>
+public sealed partial class ServiceProcess : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private ServiceProcess(Process process, Uri address, string key)
+    {
+        this.process = process;
+        Address = address;
+        Key = key;
+        Client = TrustingClient.For(TestCertificate.Shared.Public, address);
+    }
+
+    public Uri Address { get; }
+
+    public string Key { get; }
+
+    public HttpClient Client { get; }
+
+    public static async Task<ServiceProcess> StartAsync(TestStorage storage, string key)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string[] args =
+        [
+            Path.Combine(AppContext.BaseDirectory, "Apogee.Stats.dll"), "--urls", "https://127.0.0.1:0", $"--Stats:ApiKey={key}",
+            "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
+            "--Logging:LogLevel:Microsoft.AspNetCore=Warning", .. storage.Args, .. TestCertificate.Shared.Args,
+        ];
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start)!;
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Text.StringBuilder();
+        void Read(string? line)
+        {
+            if (line is null)
+            {
+                listening.TrySetException(new InvalidOperationException($"The service exited before listening:\n{output}"));
+                return;
+            }
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+            if (Listening().Match(line) is { Success: true } match)
+            {
+                listening.TrySetResult(new Uri(match.Groups[1].Value));
+            }
+        }
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return new ServiceProcess(process, address, key);
+    }
+
+    public Task<HttpResponseMessage> PostRunAsync(string deviceId, int score) =>
+        Client.PostAsync("/api/stats", new FormUrlEncodedContent(BadPosts.Fields(Key, deviceId: deviceId, score: score.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+    /// <summary>SIGKILL: no shutdown code runs, whatever was only in the process's memory is gone.</summary>
+    public async Task KillAsync()
+    {
+        process.Kill();
+        await process.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        if (!process.HasExited)
+        {
+            await KillAsync();
+        }
+        process.Dispose();
+    }
+
+    [GeneratedRegex(@"Now listening on: (https://\S+)")]
+    private static partial Regex Listening();
+}

@@ -1,0 +1,108 @@
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace Apogee.Stats.Tests.Support;
+
+/// <summary>
+/// The real service, started in the test process on 127.0.0.1 and a free port over HTTPS with the test
+/// certificate, and a client that trusts exactly that certificate.
+/// </summary>
+public sealed class StatsHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private StatsHost(WebApplication app, LogSink logs, string key, Uri address)
+    {
+        this.app = app;
+        Logs = logs;
+        Key = key;
+        Address = address;
+        Client = TrustingClient.For(TestCertificate.Shared.Public, address);
+    }
+
+    public HttpClient Client { get; }
+
+    public Uri Address { get; }
+
+    public LogSink Logs { get; }
+
+    /// <summary>The API key this host was started with; empty when the service made its own key file.</summary>
+    public string Key { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    public static string NewKey() => RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789", 11);
+
+    /// <summary>Starts a host on the storage; <paramref name="extra"/> adds or overrides settings.</summary>
+    public static Task<StatsHost> StartAsync(TestStorage storage, params string[] extra) =>
+        StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000", .. extra], NewKey());
+
+    public static async Task<StatsHost> StartAsync(string[] args, string key)
+    {
+        var logs = new LogSink();
+        var keyArgs = key.Length == 0 ? Array.Empty<string>() : [$"--Stats:ApiKey={key}"];
+        var app = StatsApp.Build(["--urls", "https://127.0.0.1:0", .. keyArgs, .. args], builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddProvider(logs);
+        });
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = new Uri(app.Urls.Single());
+        return new StatsHost(app, logs, key, address);
+    }
+
+    public static string Sign(string score, string deviceId, string key)
+    {
+#pragma warning disable CA5351 // The game's signature is MD5; the test computes it the way the game does.
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{score}.{deviceId}.{key}")));
+#pragma warning restore CA5351
+    }
+
+    /// <summary>The fields in the game's order, signed with this host's key.</summary>
+    public List<KeyValuePair<string, string>> SignedFields(string rocket, string version, string deviceId, string score) =>
+    [
+        new("rocket", rocket),
+        new("version", version),
+        new("deviceId", deviceId),
+        new("score", score),
+        new("signature", Sign(score, deviceId, Key)),
+    ];
+
+    /// <summary>Posts a run as the game does: a URL-encoded UTF-8 form.</summary>
+    public Task<HttpResponseMessage> PostRunAsync(string rocket, string version, string deviceId, int score) =>
+        PostFieldsAsync(SignedFields(rocket, version, deviceId, score.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    public Task<HttpResponseMessage> PostFieldsAsync(IEnumerable<KeyValuePair<string, string>> fields) =>
+        Client.PostAsync("/api/stats", new FormUrlEncodedContent(fields));
+
+    public async Task<(int Absolute, double Relative)> CompareAsync(int score)
+    {
+        using var response = await Client.GetAsync($"/api/stats/{score}/compare");
+        response.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return (json.RootElement.GetProperty("absolute").GetInt32(), json.RootElement.GetProperty("relative").GetDouble());
+    }
+
+    public static async Task<string> ReasonAsync(HttpResponseMessage response) =>
+        (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString() ?? "";
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
