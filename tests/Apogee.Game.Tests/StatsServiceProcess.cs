@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Apogee.Game.Tests;
+
+/// <summary>The real statistics service, run from its build output as its own process on loopback.</summary>
+internal sealed class StatsServiceProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    private StatsServiceProcess(Process process, Uri address, string dataDirectory)
+    {
+        this.process = process;
+        Address = address;
+        DataDirectory = dataDirectory;
+    }
+
+    public Uri Address { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>The self-signed certificate the service made for itself on first start.</summary>
+    public string CertificatePath => Path.Combine(DataDirectory, "certificate.pem");
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public static async Task<StatsServiceProcess> StartAsync(string key)
+    {
+        var data = Directory.CreateTempSubdirectory("apogee-stats-e2e-").FullName;
+        var port = FreePort();
+        var address = new Uri($"https://127.0.0.1:{port}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Apogee.Stats.dll"), "--urls", address.ToString(), $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}"])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var service = new StatsServiceProcess(Process.Start(start)!, address, data);
+        service.process.OutputDataReceived += (_, e) => service.Keep(e.Data);
+        service.process.ErrorDataReceived += (_, e) => service.Keep(e.Data);
+        service.process.BeginOutputReadLine();
+        service.process.BeginErrorReadLine();
+        await service.WaitHealthyAsync();
+        return service;
+    }
+
+    /// <summary>A client that trusts exactly the service's own certificate.</summary>
+    public HttpClient Client()
+    {
+        var certificate = X509Certificate2.CreateFromPem(File.ReadAllText(CertificatePath));
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, _) =>
+            presented is not null && presented.GetCertHashString() == certificate.GetCertHashString();
+        return new HttpClient(handler) { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is not null)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+
+    private async Task WaitHealthyAsync()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"The statistics service exited with {process.ExitCode}:\n{Output}");
+            }
+
+            if (File.Exists(CertificatePath))
+            {
+                try
+                {
+                    using var client = Client();
+                    if ((await client.GetAsync("/health")).IsSuccessStatusCode)
+                    {
+                        return;
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or System.Security.Cryptography.CryptographicException or IOException)
+                {
+                    // Not listening yet, or the certificate is still being written.
+                }
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new TimeoutException($"The statistics service did not come up within a minute:\n{Output}");
+    }
+}
