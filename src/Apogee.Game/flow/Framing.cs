@@ -94,6 +94,8 @@ public class QuitToTitle : Component
 {
     public void Go()
     {
+        // The pause menu's controller would hold the time scale at 0 into the title screen otherwise.
+        Object.GetComponent<PauseScript>()?.DisablePause();
         Time.TimeScale = 1f;
         Scenes.Load("scenes/title");
     }
