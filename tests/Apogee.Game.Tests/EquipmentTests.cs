@@ -1,0 +1,148 @@
+using Apogee.Engine;
+
+namespace Apogee.Game.Tests;
+
+public class EquipmentTests
+{
+    private const float Step = 0.02f;
+
+    private static Engine.Hosting.HeadlessHost Model(int rocket)
+    {
+        var host = Kit.Run(rocket: rocket, overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+        host.App.Physics.Gravity = Vec2.Zero;
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 77f / 24f)]
+    [InlineData(2, 35f / 12f)]
+    [InlineData(3, 2.625f)]
+    public void ASolarPanelDeliversLessAsItIsDamaged(int hits, float output)
+    {
+        using var host = Model(RocketFactory.BUMPER);
+        var panel = (SolarPanel)Kit.Hull.AttachedParts[1];
+        ShipPartTests.Hit(host, panel, hits);
+        Assert.Equal(output, panel.EnergyOutput, 4);
+    }
+
+    [Fact]
+    public void TwoPanelsFillTheBumperInAboutFourteenSecondsAndAPressDrivesTheHullForwardFor045Seconds()
+    {
+        using var host = Model(RocketFactory.BUMPER);
+        var bumper = (Bumper)Kit.Hull.AttachedParts[0];
+        Assert.IsType<SolarPanel>(Kit.Hull.AttachedParts[2]);
+        Assert.False(bumper.BoostButton!.Interactable);
+
+        Assert.True(host.RunUntil(bumper.IsFullyCharged, 800));
+        Assert.InRange(host.Frame * Step, 14.2f, 14.4f);
+        host.RunFrames(5);
+        Assert.True(bumper.BoostButton.Interactable);
+        Assert.Single(host.Sounds("Boost Ready"), s => s.Pitch == 1f);
+
+        var hull = Kit.Hull.rigidBody;
+        host.Press(bumper.BoostButtonObj!, frames: 2);
+        host.RunFrames(3);
+        Assert.True(bumper.IsDischarging);
+        host.Press(bumper.BoostButtonObj!, frames: 2);
+        var frames = 0;
+        while (bumper.IsDischarging)
+        {
+            host.RunFrames(1);
+            frames++;
+        }
+
+        Assert.InRange(frames, 19, 23);
+        Assert.True(bumper.Charge < 0.2f, "charging starts again from 0");
+        Assert.Single(host.Sounds("Boost"));
+        host.RunFrames(10);
+        Assert.Equal(7f * Step * 11, bumper.Charge, 2);
+        Assert.True(hull.Velocity.Y > 0f);
+    }
+
+    [Fact]
+    public void LosingTheBumperRemovesItsButtonAndThePanelsChargeNothing()
+    {
+        using var host = Model(RocketFactory.BUMPER);
+        var bumper = (Bumper)Kit.Hull.AttachedParts[0];
+        var button = bumper.BoostButtonObj!;
+        ShipPartTests.Hit(host, bumper, 4);
+        Assert.False(button.Exists);
+        Assert.Equal(2, Kit.Tagged("shipPart").Count(o => o.HasComponent<SolarPanel>()));
+    }
+
+    [Fact]
+    public void FourPanelsFillTheCannonInAboutTwelveSecondsAndItsBallExplodesPushingWhatIsNear()
+    {
+        using var host = Model(RocketFactory.EMP);
+        var cannon = (EMPCannon)Kit.Hull.AttachedParts[0];
+        Assert.Equal(4, Kit.Hull.AttachedParts.Count(p => p is SolarPanel));
+        Assert.True(host.RunUntil(cannon.IsFullyCharged, 800));
+        Assert.InRange(host.Frame * Step, 12.0f, 12.3f);
+        host.RunFrames(2);
+
+        var at = cannon.Object.Position;
+        var near = new[] { new Vec3(3f, 4f, 0f), new Vec3(-4f, 3f, 0f), new Vec3(0f, 5f, 0f) }
+            .Select(d => Kit.Spawn("Prefabs/asteroid", at + d)).ToList();
+        var far = Kit.Spawn("Prefabs/asteroid_2", at + new Vec3(40f, 0f, 0f));
+        foreach (var rock in near.Append(far))
+        {
+            rock.Body!.GravityScale = 0f;
+        }
+
+        host.Input.Tap(Key.Space);
+        host.RunFrames(1);
+        var ball = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<EMPBall>());
+        Assert.True(host.RunUntil(() => !ball.Exists, 60));
+
+        Assert.Equal(near.Count(r => Vec3.PlaneDistance(r.Position, ball.Position) < 6f), SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
+        Assert.True(SettingsStore.Current.GetInt("achievement.deflect-asteroids") >= 1);
+        Assert.Equal(Vec2.Zero, far.Body!.Velocity);
+        Assert.Single(host.Sounds("Explo Elec2"));
+        Assert.Single(host.Sounds("Fire_EMP"));
+    }
+
+    [Fact]
+    public void ATurretShootsTheNearestHazardInItsConeAtMostEveryFourAndAHalfSeconds()
+    {
+        using var host = Model(RocketFactory.MILITARY);
+        var wing = (Canard)Kit.Hull.AttachedParts[0];
+        var turret = (Turret)wing.AttachedParts[0];
+        Assert.Equal(8f, turret.orientation);
+        Assert.Equal(-8f, ((Turret)((Canard)Kit.Hull.AttachedParts[1]).AttachedParts[0]).orientation);
+
+        var rock = Kit.Spawn("Prefabs/asteroid", turret.Object.Position + new Vec3(0f, 8f, 0f));
+        rock.Body!.GravityScale = 0f;
+        host.RunFrames(1);
+        Assert.Equal(2, host.Sounds("Fire").Count);
+        Assert.True(host.RunUntil(() => SettingsStore.Current.GetInt("achievement.deflect-asteroids") > 0, 100));
+        Assert.True(rock.GetComponent<Asteroid>()!.Trail.Emitting);
+
+        var shots = host.Sounds("Fire").Count;
+        host.RunFrames(100);
+        Assert.Equal(shots, host.Sounds("Fire").Count);
+    }
+
+    [Fact]
+    public void TheEnergyBallsCircleTheHullAndKnockHazardsAwayThenRegenerate()
+    {
+        using var host = Model(RocketFactory.ENERGY);
+        host.RunFrames(70);
+        var balls = host.App.Scene.Objects.Where(o => o.HasComponent<EnergyBall>()).ToList();
+        Assert.Equal(3, balls.Count);
+        var centre = new Vec2(Kit.Game.playerX, Kit.Game.playerY);
+        Assert.All(balls, b => Assert.Equal(1f, Vec2.Distance(b.Position.XY, centre), 3));
+        var angles = balls.Select(b => MathF.Atan2(b.Position.Y - centre.Y, b.Position.X - centre.X) * MathUtil.Rad2Deg).Order().ToList();
+        Assert.Equal(120f, angles[1] - angles[0], 1);
+        Assert.Equal(120f, angles[2] - angles[1], 1);
+
+        var ball = balls[0];
+        var rock = Kit.Spawn("Prefabs/asteroid", ball.Position + new Vec3(0f, 1.5f, 0f), new Vec2(0f, -20f));
+        rock.Body!.GravityScale = 0f;
+        Assert.True(host.RunUntil(() => balls.Any(b => b.GetComponent<EnergyBall>()!.HitPoints < 2f), 30));
+        Assert.Single(host.Sounds("Shield Reflection Impact"));
+        Assert.Equal(0, SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
+        var worn = balls.Single(b => b.GetComponent<EnergyBall>()!.HitPoints < 2f).GetComponent<EnergyBall>()!;
+        host.RunFrames(850);
+        Assert.Equal(2f, worn.HitPoints);
+    }
+}
