@@ -21,6 +21,12 @@ public sealed class HeadlessOptions
 
     /// <summary>Also write log lines to the standard error stream.</summary>
     public bool EchoLog { get; init; }
+
+    /// <summary>Input from elsewhere (a bot) in place of the scripted input.</summary>
+    public IInputSource? InputSource { get; init; }
+
+    /// <summary>More places for log lines (a log file).</summary>
+    public IReadOnlyList<Action<string>> LogSinks { get; init; } = [];
 }
 
 /// <summary>
@@ -41,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
             ownedDataDirectory = data;
         }
 
-        var sinks = new List<Action<string>> { Log.Add };
+        var sinks = new List<Action<string>>(options.LogSinks) { Log.Add };
         if (options.EchoLog)
         {
             sinks.Add(static line => Console.Error.WriteLine(line));
@@ -53,7 +59,7 @@ public sealed class HeadlessHost : IDisposable
             DataDirectory = data,
             Seed = options.Seed,
             Audio = Audio,
-            Input = Input,
+            Input = options.InputSource ?? Input,
             Version = options.Version,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
