@@ -1,0 +1,165 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Apogee.Desktop.Hosting;
+
+namespace Apogee.Desktop.Cli;
+
+/// <summary>
+/// The command line of `apogee`. A bad option or value is reported on stderr with exit code 2 before
+/// anything starts; otherwise the game runs in a window or, with --headless, under the headless host.
+/// </summary>
+internal static class CommandLine
+{
+    public const int BadUsage = 2;
+
+    private static readonly Option<string> Scene = new("--scene")
+    {
+        Description = "Open this scene (\"game\", \"scenes/game\") instead of the first one.",
+        HelpName = "NAME",
+    };
+
+    private static readonly Option<string> Rocket = MakeRocket();
+
+    private static readonly Option<int?> Seed = new("--seed")
+    {
+        Description = "Seed for the game's random numbers, so that a run can be repeated.",
+        HelpName = "N",
+    };
+
+    private static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run the same scenes with no window, no GPU and no sound (1/60 s frames).",
+    };
+
+    private static readonly Option<int?> Frames = Positive("--frames", "N", "Stop after N frames (headless default: 600).");
+
+    private static readonly Option<string> Screenshot = new("--screenshot")
+    {
+        Description = "Write the last frame as a PNG picture at this path (window only).",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string> DataDir = new("--data-dir")
+    {
+        Description = "Folder for settings, the device identifier and the log (default: $XDG_DATA_HOME/apogee or ~/.local/share/apogee).",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<string> Content = MakeContent();
+
+    private static readonly Option<bool> Summary = new("--summary")
+    {
+        Description = "At exit, print one line of JSON with the run's facts.",
+    };
+
+    private static readonly Option<int?> Width = Positive("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).");
+
+    private static readonly Option<int?> Height = Positive("--height", "PIXELS", "Window height (default: 85% of the screen's height).");
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine($"apogee: {e.Message}");
+            }
+
+            error.WriteLine("Run 'apogee --help' to see the options.");
+            return BadUsage;
+        }
+
+        var exit = 0;
+        root.SetAction(result =>
+        {
+            var options = Read(result, Environment.GetEnvironmentVariable);
+            exit = GameLauncher.Run(options, output, error);
+            return exit;
+        });
+        var code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return code != 0 ? code : exit;
+    }
+
+    internal static RootCommand Build()
+    {
+        var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
+        {
+            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Width, Height,
+        };
+        root.Validators.Add(static result =>
+        {
+            if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
+            {
+                result.AddError("--screenshot needs the window: leave out --headless to take one.");
+            }
+
+            if (result.GetValue(Screenshot) is { Length: 0 })
+            {
+                result.AddError("--screenshot needs a file path.");
+            }
+        });
+        return root;
+    }
+
+    private static LaunchOptions Read(ParseResult result, Func<string, string?> environment)
+    {
+        var rocket = result.GetValue(Rocket);
+        return new LaunchOptions
+        {
+            Scene = result.GetValue(Scene),
+            Rocket = rocket is null ? null : RocketNames.IdOf(rocket),
+            Seed = result.GetValue(Seed),
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            Screenshot = result.GetValue(Screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? DataFolder.Default(environment)),
+            Content = result.GetValue(Content) is { } content ? Path.GetFullPath(content) : null,
+            Summary = result.GetValue(Summary),
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+        };
+    }
+
+    private static Option<string> MakeRocket()
+    {
+        var option = new Option<string>("--rocket")
+        {
+            Description = "Fly this rocket model: " + string.Join(", ", RocketNames.All) + ".",
+            HelpName = string.Join("|", RocketNames.All),
+        };
+        option.AcceptOnlyFromAmong(RocketNames.All);
+        return option;
+    }
+
+    private static Option<string> MakeContent()
+    {
+        var option = new Option<string>("--content")
+        {
+            Description = "An extra content folder, searched before the game's own (test scenes, mods).",
+            HelpName = "DIR",
+        };
+        option.Validators.Add(static result =>
+        {
+            if (result.GetValueOrDefault<string>() is { } dir && !Directory.Exists(dir))
+            {
+                result.AddError($"--content: the folder '{dir}' does not exist.");
+            }
+        });
+        return option;
+    }
+
+    private static Option<int?> Positive(string name, string helpName, string description)
+    {
+        var option = new Option<int?>(name) { Description = description, HelpName = helpName };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is { } value && value <= 0)
+            {
+                result.AddError($"{name} must be a positive whole number, not {value}.");
+            }
+        });
+        return option;
+    }
+}

@@ -1,0 +1,40 @@
+using Apogee.Desktop.Cli;
+using Apogee.Engine.Hosting;
+using Apogee.Game;
+
+namespace Apogee.Desktop.Hosting;
+
+/// <summary>The same scenes under the engine's headless host: no window, no GPU, no sound, 1/60 s frames.</summary>
+internal static class HeadlessRun
+{
+    public const int DefaultFrames = 600;
+
+    public static IReadOnlyDictionary<string, object?> Run(LaunchOptions options, HostLog log)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoots = options.ContentRoots(ApogeeGame.ContentDirectory),
+            Seed = options.Seed ?? 1,
+            FrameDuration = 1f / 60f,
+            DataDirectory = options.DataDirectory,
+            Version = ApogeeGame.Version,
+        });
+
+        // Lines written while the host was being built are only in its recording; pass them on first.
+        foreach (var line in host.Log.Lines)
+        {
+            log.Write(line);
+        }
+
+        host.App.Log.AddSink(log.Write);
+        if (options.Rocket is { } rocket)
+        {
+            host.App.Settings.SetInt(RocketNames.SettingKey, rocket);
+        }
+
+        host.Start(options.Scene);
+        host.RunFrames(options.Frames ?? DefaultFrames);
+        host.App.MakeCurrent();
+        return ApogeeGame.Summary(host.App);
+    }
+}
