@@ -20,18 +20,14 @@ internal static class CommandLine
 
     private static readonly Option<string> Rocket = MakeRocket();
 
-    private static readonly Option<int?> Seed = new("--seed")
-    {
-        Description = "Seed for the game's random numbers, so that a run can be repeated.",
-        HelpName = "N",
-    };
+    private static readonly Option<int?> Seed = WholeNumber("--seed", "N", "Seed for the game's random numbers, so that a run can be repeated.", positive: false);
 
     private static readonly Option<bool> Headless = new("--headless")
     {
         Description = "Run the same scenes with no window, no GPU and no sound (1/60 s frames).",
     };
 
-    private static readonly Option<int?> Frames = Positive("--frames", "N", "Stop after N frames (headless default: 600).");
+    private static readonly Option<int?> Frames = WholeNumber("--frames", "N", "Stop after N frames (headless default: 600).", positive: true);
 
     private static readonly Option<string> Screenshot = new("--screenshot")
     {
@@ -52,9 +48,9 @@ internal static class CommandLine
         Description = "At exit, print one line of JSON with the run's facts.",
     };
 
-    private static readonly Option<int?> Width = Positive("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).");
+    private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
 
-    private static readonly Option<int?> Height = Positive("--height", "PIXELS", "Window height (default: 85% of the screen's height).");
+    private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -150,16 +146,22 @@ internal static class CommandLine
         return option;
     }
 
-    private static Option<int?> Positive(string name, string helpName, string description)
-    {
-        var option = new Option<int?>(name) { Description = description, HelpName = helpName };
-        option.Validators.Add(result =>
+    private static Option<int?> WholeNumber(string name, string helpName, string description, bool positive) =>
+        new(name)
         {
-            if (result.GetValueOrDefault<int?>() is { } value && value <= 0)
+            Description = description,
+            HelpName = helpName,
+            CustomParser = result =>
             {
-                result.AddError($"{name} must be a positive whole number, not {value}.");
-            }
-        });
-        return option;
-    }
+                var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                var styles = positive ? System.Globalization.NumberStyles.None : System.Globalization.NumberStyles.AllowLeadingSign;
+                if (int.TryParse(token, styles, System.Globalization.CultureInfo.InvariantCulture, out var value) && (!positive || value > 0))
+                {
+                    return value;
+                }
+
+                result.AddError($"{name} must be a {(positive ? "positive " : "")}whole number, not '{token}'.");
+                return null;
+            },
+        };
 }
