@@ -26,8 +26,11 @@ internal sealed class UiPainter(TextureCache textures, FontCache fonts)
 
     private void FindCanvases(Scene scene)
     {
-        foreach (var o in scene.Objects)
+        // Indexed, not foreach: the scene's list is seen through an interface, whose enumerator is an allocation.
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.ActiveInHierarchy && !o.IsDestroying && o.GetComponent<Canvas>() is { } canvas && !UnderCanvas(o))
             {
                 // Insertion keeps creation order among canvases of one order.

@@ -66,13 +66,19 @@ internal static class WindowRun
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
         var frames = 0;
+        Action<Application> draw = renderer.Draw;
+        Action pollWhileWaiting = () =>
+        {
+            Raylib.PollInputEvents();
+            input.Sample();
+        };
         while (true)
         {
             var interval = pacer.BeginFrame();
             var started = pacer.Now;
             app.SetScreenSize(window.Width, window.Height);
             Raylib.BeginDrawing();
-            app.RunFrame(interval, renderer.Draw);
+            app.RunFrame(interval, draw);
             frames++;
             var last = app.QuitRequested || (options.Frames is { } limit && frames >= limit);
             if (last && options.Screenshot is { } path)
@@ -80,9 +86,10 @@ internal static class WindowRun
                 Screenshot.Write(path, log.Write);
             }
 
+            var drawn = pacer.Now;
             Raylib.EndDrawing();
             input.Sample();
-            times.Add(pacer.Now - started, interval);
+            times.Add(drawn - started, pacer.Now - started, interval);
             if (last)
             {
                 break;
@@ -93,11 +100,7 @@ internal static class WindowRun
                 GameWindow.ToggleFullScreen();
             }
 
-            pacer.WaitForNextFrame(() =>
-            {
-                Raylib.PollInputEvents();
-                input.Sample();
-            });
+            pacer.WaitForNextFrame(pollWhileWaiting);
         }
 
         log.Write(times.Describe());
