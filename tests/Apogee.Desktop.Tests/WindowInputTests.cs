@@ -1,5 +1,4 @@
 using System.Globalization;
-using static Apogee.Desktop.Tests.ShowcaseLayout;
 
 namespace Apogee.Desktop.Tests;
 
@@ -17,10 +16,10 @@ public sealed class WindowInputTests : IDisposable
     {
         VirtualScreen.Require();
         var shot = Path.Combine(folder, "last.png");
-        using var apogee = ApogeeProcess.Start(Args(shot, Path.Combine(folder, "data"), frames: 480));
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 480));
         var window = VirtualScreen.WindowOf(apogee);
-        var (goX, goY) = Canvas(-240, -540);
-        var (lockedX, lockedY) = Canvas(240, -540);
+        var (goX, goY) = ShowcaseLayout.Portrait.Canvas(-240, -540);
+        var (lockedX, lockedY) = ShowcaseLayout.Portrait.Canvas(240, -540);
 
         // Keys go to the window under the pointer (there is no window manager): point at empty sky first.
         Move(window, 440, 780);
@@ -56,7 +55,36 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Screenshot.Near(last[goX - 60, goY], pressed), $"the held button is {last[goX - 60, goY]}, not the pressed look {pressed}");
     }
 
+    [Fact]
+    public void F11FillsTheScreenAndTheSceneKeepsItsHalfHeightAndItsCentredCanvas()
+    {
+        VirtualScreen.Require();
+        var shot = Path.Combine(folder, "full.png");
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 180));
+        var window = VirtualScreen.WindowOf(apogee);
+        Move(window, 440, 780);
+        VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
+        Assert.Equal(0, apogee.WaitForExit(60));
+
+        var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var last = new Screenshot(shot);
+        Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
+
+        // The same world and canvas places, laid out for the whole screen.
+        var full = new ShowcaseLayout(last.Width, last.Height);
+        AssertNear(last, full.World(-1.75, 1.5), (40, 200, 80));
+        AssertNear(last, full.World(-0.75, 1.5), (220, 40, 40));
+        AssertNear(last, full.World(1.2, 0.8), (64, 224, 255));
+        AssertNear(last, full.Canvas(-240 - 140, -540), (60, 120, 230));
+        AssertNear(last, full.Canvas(-240 - 220, -540), ShowcaseLayout.Background);
+        AssertNear(last, (2, 2), ShowcaseLayout.Background);
+        AssertNear(last, (last.Width - 3, last.Height - 3), ShowcaseLayout.Background);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static void AssertNear(Screenshot shot, (int X, int Y) at, (double R, double G, double B) expected) =>
+        Assert.True(Screenshot.Near(shot[at.X, at.Y], expected), $"pixel {at} is {shot[at.X, at.Y]}, expected about {expected}");
 
     private static void Move(string window, int x, int y) =>
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(x), Text(y));
