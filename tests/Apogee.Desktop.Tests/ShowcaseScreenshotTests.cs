@@ -133,6 +133,23 @@ public sealed class ShowcaseScreenshotTests(ShowcaseRun run) : IClassFixture<Sho
     }
 
     [Fact]
+    public void RadialAndVerticalFillsShowTheirShareOfThePicture()
+    {
+        // 60 % of a radial fill runs clockwise from the top to 216°: just past straight down.
+        var (dx, dy) = Layout.Canvas(-110, 0);
+        AssertColor(dx + 12, dy - 12, (160, 255, 96));
+        AssertColor(dx + 12, dy + 12, (160, 255, 96));
+        AssertColor(dx - 3, dy + 20, (160, 255, 96));
+        AssertColor(dx - 12, dy + 12, Background);
+        AssertColor(dx - 12, dy - 12, Background);
+
+        // Half of a vertical fill: the lower half.
+        var (lx, ly) = Layout.Canvas(60, 0);
+        AssertColor(lx, ly + 12, (250, 150, 30));
+        AssertColor(lx, ly - 12, Background);
+    }
+
+    [Fact]
     public void ParticlesAreDrawnAroundTheirEmitter()
     {
         var (x, y) = Layout.World(-1.5, -1.7);

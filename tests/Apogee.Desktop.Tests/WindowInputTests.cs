@@ -23,6 +23,9 @@ public sealed class WindowInputTests : IDisposable
 
         // Keys go to the window under the pointer (there is no window manager): point at empty sky first.
         Move(window, 440, 780);
+
+        // Escape is the game's back key: the window stays open (the presses below reach it).
+        VirtualScreen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
         VirtualScreen.XDoTool("keydown", "space", "sleep", "0.05", "keyup", "space");
         apogee.WaitForErrorLine("showcase: go clicked");
 
