@@ -67,15 +67,8 @@ internal static class CommandLine
             return BadUsage;
         }
 
-        var exit = 0;
-        root.SetAction(result =>
-        {
-            var options = Read(result, Environment.GetEnvironmentVariable);
-            exit = GameLauncher.Run(options, output, error);
-            return exit;
-        });
-        var code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
-        return code != 0 ? code : exit;
+        root.SetAction(result => GameLauncher.Run(Read(result, Environment.GetEnvironmentVariable), output, error));
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
     internal static RootCommand Build()

@@ -22,8 +22,13 @@ internal sealed class TrailPainter
             return;
         }
 
+        // While it emits, the strip starts at the object; once it stops, it only fades where it was.
         var count = 0;
-        Add(ref count, trail, view, trail.Object.Position.XY, 0f);
+        if (trail.Emitting)
+        {
+            Add(ref count, trail, view, trail.Object.Position.XY, 0f);
+        }
+
         for (var i = 0; i < trail.PointCount && count < MaxPoints; i++)
         {
             var (point, age) = trail.GetPoint(i, now);

@@ -4,9 +4,14 @@ using Apogee.Game;
 
 namespace Apogee.Desktop.Hosting;
 
-/// <summary>Starts the run the options ask for and turns what can go wrong into an exit code.</summary>
+/// <summary>
+/// Starts the run the options ask for and turns what can go wrong into an exit code: 0 for a normal
+/// end, 2 for a bad request (options, content, no display), 1 for anything unexpected (logged in full).
+/// </summary>
 internal static class GameLauncher
 {
+    public const int Failed = 1;
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
@@ -47,6 +52,11 @@ internal static class GameLauncher
         {
             log.Write($"apogee: {e.Message}");
             return CommandLine.BadUsage;
+        }
+        catch (Exception e)
+        {
+            log.Write($"apogee: stopped by an unexpected error: {e}");
+            return Failed;
         }
     }
 }
