@@ -1,0 +1,188 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Apogee.Desktop.Hosting;
+using Apogee.Game;
+
+namespace Apogee.Desktop.Cli;
+
+/// <summary>
+/// The command line of `apogee`. A bad option or value is reported on stderr with exit code 2 before
+/// anything starts; otherwise the game runs in a window or, with --headless, under the headless host.
+/// </summary>
+internal static class CommandLine
+{
+    public const int BadUsage = 2;
+
+    private static readonly Option<string> Scene = new("--scene")
+    {
+        Description = "Open this scene (\"game\", \"scenes/game\") instead of the first one.",
+        HelpName = "NAME",
+    };
+
+    private static readonly Option<string> Rocket = MakeRocket();
+
+    private static readonly Option<int?> Seed = WholeNumber("--seed", "N", "Seed for the game's random numbers, so that a run can be repeated.", positive: false);
+
+    private static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run the same scenes with no window, no GPU and no sound (1/60 s frames).",
+    };
+
+    private static readonly Option<int?> Frames = WholeNumber("--frames", "N", "Stop after N frames (headless default: 600).", positive: true);
+
+    private static readonly Option<string> Screenshot = new("--screenshot")
+    {
+        Description = "Write the last frame as a PNG picture at this path (window only).",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string> DataDir = new("--data-dir")
+    {
+        Description = "Folder for settings, the device identifier and the log (default: $XDG_DATA_HOME/apogee or ~/.local/share/apogee).",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<string> Content = MakeContent();
+
+    private static readonly Option<bool> Summary = new("--summary")
+    {
+        Description = "At exit, print one line of JSON with the run's facts.",
+    };
+
+    private static readonly Option<bool> Autopilot = new("--autopilot")
+    {
+        Description = "A bot flies the rocket (demos, soak runs, benchmarks); it also starts and restarts runs.",
+    };
+
+    private static readonly Option<string> StatsUrl = new("--stats-url")
+    {
+        Description = "The statistics service's base address, e.g. https://stats.example.org:8081.",
+        HelpName = "URL",
+    };
+
+    private static readonly Option<string> StatsKey = new("--stats-key")
+    {
+        Description = "The key shared with the statistics service (never shown or logged).",
+        HelpName = "KEY",
+    };
+
+    private static readonly Option<string> StatsTrust = new("--stats-trust")
+    {
+        Description = "A certificate (PEM or DER file) to trust for the statistics service, besides the system's.",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
+
+    private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors)
+            {
+                error.WriteLine($"apogee: {e.Message}");
+            }
+
+            error.WriteLine("Run 'apogee --help' to see the options.");
+            return BadUsage;
+        }
+
+        root.SetAction(result => GameLauncher.Run(Read(result, Environment.GetEnvironmentVariable), output, error));
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    internal static RootCommand Build()
+    {
+        var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
+        {
+            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Width, Height,
+        };
+        root.Validators.Add(static result =>
+        {
+            if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
+            {
+                result.AddError("--screenshot needs the window: leave out --headless to take one.");
+            }
+
+            if (result.GetValue(Screenshot) is { Length: 0 })
+            {
+                result.AddError("--screenshot needs a file path.");
+            }
+        });
+        return root;
+    }
+
+    private static LaunchOptions Read(ParseResult result, Func<string, string?> environment)
+    {
+        var rocket = result.GetValue(Rocket);
+        return new LaunchOptions
+        {
+            Scene = result.GetValue(Scene),
+            Rocket = rocket is null ? null : ApogeeGame.RocketNames.ToList().IndexOf(rocket),
+            Seed = result.GetValue(Seed),
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            Screenshot = result.GetValue(Screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            DataDirectory = Path.GetFullPath(result.GetValue(DataDir) ?? DataFolder.Default(environment)),
+            Content = result.GetValue(Content) is { } content ? Path.GetFullPath(content) : null,
+            Summary = result.GetValue(Summary),
+            Autopilot = result.GetValue(Autopilot),
+            StatsUrl = result.GetValue(StatsUrl),
+            StatsKey = result.GetValue(StatsKey),
+            StatsTrust = result.GetValue(StatsTrust) is { } trust ? Path.GetFullPath(trust) : null,
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+        };
+    }
+
+    private static Option<string> MakeRocket()
+    {
+        var option = new Option<string>("--rocket")
+        {
+            Description = "Fly this rocket model: " + string.Join(", ", ApogeeGame.RocketNames) + ".",
+            HelpName = string.Join("|", ApogeeGame.RocketNames),
+        };
+        option.AcceptOnlyFromAmong([.. ApogeeGame.RocketNames]);
+        return option;
+    }
+
+    private static Option<string> MakeContent()
+    {
+        var option = new Option<string>("--content")
+        {
+            Description = "An extra content folder, searched before the game's own (test scenes, mods).",
+            HelpName = "DIR",
+        };
+        option.Validators.Add(static result =>
+        {
+            if (result.GetValueOrDefault<string>() is { } dir && !Directory.Exists(dir))
+            {
+                result.AddError($"--content: the folder '{dir}' does not exist.");
+            }
+        });
+        return option;
+    }
+
+    private static Option<int?> WholeNumber(string name, string helpName, string description, bool positive) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                var styles = positive ? System.Globalization.NumberStyles.None : System.Globalization.NumberStyles.AllowLeadingSign;
+                if (int.TryParse(token, styles, System.Globalization.CultureInfo.InvariantCulture, out var value) && (!positive || value > 0))
+                {
+                    return value;
+                }
+
+                result.AddError($"{name} must be a {(positive ? "positive " : "")}whole number, not '{token}'.");
+                return null;
+            },
+        };
+}

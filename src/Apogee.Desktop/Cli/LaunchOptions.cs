@@ -1,0 +1,44 @@
+namespace Apogee.Desktop.Cli;
+
+/// <summary>What the command line asked for, checked and with its defaults filled in.</summary>
+internal sealed record LaunchOptions
+{
+    /// <summary>The scene to open; null opens the project's first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The rocket type id to store before the first scene loads, if one was named.</summary>
+    public int? Rocket { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public required string DataDirectory { get; init; }
+
+    /// <summary>An extra content folder, searched before the game's own.</summary>
+    public string? Content { get; init; }
+
+    public bool Summary { get; init; }
+
+    /// <summary>A bot plays the game.</summary>
+    public bool Autopilot { get; init; }
+
+    public string? StatsUrl { get; init; }
+
+    public string? StatsKey { get; init; }
+
+    public string? StatsTrust { get; init; }
+
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>Content folders in search order.</summary>
+    public IReadOnlyList<string> ContentRoots(string gameContent) =>
+        Content is null ? [gameContent] : [Content, gameContent];
+}

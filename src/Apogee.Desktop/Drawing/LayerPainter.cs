@@ -1,0 +1,67 @@
+using System.Numerics;
+using Apogee.Engine;
+
+namespace Apogee.Desktop.Drawing;
+
+/// <summary>
+/// A textured layer: the material's picture repeated <see cref="Material.Tiling"/> times (or once per
+/// <see cref="LayerRenderer.WorldUnitsPerTile"/> of the view) and shifted by the texture offset, in
+/// the material's colour, alpha included. It covers the whole view, or a rectangle at its object.
+/// </summary>
+internal sealed class LayerPainter(TextureCache textures)
+{
+    public void Draw(LayerRenderer layer, View view)
+    {
+        var material = layer.Material;
+        var id = Quads.White;
+        if (material.Texture is { } picture)
+        {
+            if (textures.Get(picture, repeat: true) is not { } texture)
+            {
+                return;
+            }
+
+            id = texture.Id;
+        }
+
+        var color = Quads.ToColor(material.Color);
+        Vector2 topLeft, bottomLeft, bottomRight, topRight;
+        var repeats = new Vec2(material.Tiling.X, material.Tiling.Y);
+        if (layer.FillView)
+        {
+            topLeft = Vector2.Zero;
+            bottomLeft = new Vector2(0f, view.Height);
+            bottomRight = new Vector2(view.Width, view.Height);
+            topRight = new Vector2(view.Width, 0f);
+            if (layer.WorldUnitsPerTile > 0f)
+            {
+                repeats = new Vec2(
+                    repeats.X * 2f * view.HalfWidth / layer.WorldUnitsPerTile,
+                    repeats.Y * 2f * view.HalfHeight / layer.WorldUnitsPerTile);
+            }
+        }
+        else
+        {
+            var pose = layer.Object.WorldPose;
+            var half = layer.Size / 2f;
+            topLeft = view.ToScreen(pose.Apply(new Vec3(-half.X, half.Y, 0f)));
+            bottomLeft = view.ToScreen(pose.Apply(new Vec3(-half.X, -half.Y, 0f)));
+            bottomRight = view.ToScreen(pose.Apply(new Vec3(half.X, -half.Y, 0f)));
+            topRight = view.ToScreen(pose.Apply(new Vec3(half.X, half.Y, 0f)));
+        }
+
+        Quads.Draw(
+            id,
+            new Vertex(topLeft, Uv(0f, 1f, repeats, material.TextureOffset), color),
+            new Vertex(bottomLeft, Uv(0f, 0f, repeats, material.TextureOffset), color),
+            new Vertex(bottomRight, Uv(1f, 0f, repeats, material.TextureOffset), color),
+            new Vertex(topRight, Uv(1f, 1f, repeats, material.TextureOffset), color));
+    }
+
+    /// <summary>
+    /// The texture point at a place of the layer given as shares of its width and height from the
+    /// bottom left. Offsets and tiling count upwards; pictures are stored top row first.
+    /// </summary>
+    internal static Vector2 Uv(float across, float up, Vec2 repeats, Vec2 offset) =>
+        new((across * repeats.X) + offset.X, 1f - ((up * repeats.Y) + offset.Y));
+}

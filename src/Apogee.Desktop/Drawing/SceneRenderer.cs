@@ -1,0 +1,44 @@
+using Apogee.Engine;
+using Raylib_cs;
+
+namespace Apogee.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of the running scene: the main camera's background and world, far to near, then
+/// the user interface on top. It is the draw callback the host hands to the frame loop.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+    private readonly WorldPainter world;
+    private readonly UiPainter ui;
+
+    public SceneRenderer(SortedSet<int> codepoints, Action<string> log)
+    {
+        textures = new TextureCache(log);
+        fonts = new FontCache(codepoints, log);
+        world = new WorldPainter(textures, new Quads());
+        ui = new UiPainter(textures, fonts);
+    }
+
+    public void Draw(Application app)
+    {
+        fonts.Refresh();
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        if (camera is not null)
+        {
+            var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
+            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
+        }
+
+        ui.Draw(app);
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        textures.Dispose();
+    }
+}

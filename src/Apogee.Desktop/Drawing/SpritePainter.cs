@@ -1,0 +1,32 @@
+using System.Numerics;
+using Apogee.Engine;
+
+namespace Apogee.Desktop.Drawing;
+
+/// <summary>
+/// A sprite: its picture over <see cref="SpriteRenderer.DrawSize"/> times the object's world scale,
+/// turned by the pose's angle and mirrored by its flips, tinted by the renderer's colour.
+/// </summary>
+internal sealed class SpritePainter(TextureCache textures)
+{
+    public void Draw(SpriteRenderer sprite, View view)
+    {
+        if (textures.Get(sprite.Sprite!) is not { } texture)
+        {
+            return;
+        }
+
+        var pose = sprite.Object.WorldPose;
+        var half = sprite.DrawSize / 2f;
+        var color = Quads.ToColor(sprite.Color);
+        Quads.Draw(
+            texture.Id,
+            view.ToScreen(pose.Apply(new Vec3(-half.X, half.Y, 0f))),
+            view.ToScreen(pose.Apply(new Vec3(-half.X, -half.Y, 0f))),
+            view.ToScreen(pose.Apply(new Vec3(half.X, -half.Y, 0f))),
+            view.ToScreen(pose.Apply(new Vec3(half.X, half.Y, 0f))),
+            Vector2.Zero,
+            Vector2.One,
+            color);
+    }
+}

@@ -1,0 +1,87 @@
+using Apogee.Engine;
+
+namespace Apogee.Desktop.Drawing;
+
+/// <summary>
+/// Draws what the camera sees: every active layer, sprite, trail and particle emitter, far to near.
+/// </summary>
+internal sealed class WorldPainter(TextureCache textures, Quads quads)
+{
+    private readonly List<WorldItem> items = new(256);
+    private readonly SpritePainter sprites = new(textures);
+    private readonly LayerPainter layers = new(textures);
+    private readonly TrailPainter trails = new();
+    private readonly ParticlePainter particles = new(textures);
+
+    public void Draw(Scene scene, Camera camera, View view, double now)
+    {
+        Collect(scene, camera.Object.Position.Z + camera.NearClip);
+        items.Sort(DrawOrder.FarToNear);
+        foreach (var item in items)
+        {
+            switch (item.Renderer)
+            {
+                case SpriteRenderer s:
+                    quads.Blend(s.Additive);
+                    sprites.Draw(s, view);
+                    break;
+                case LayerRenderer l:
+                    quads.Blend(l.Additive);
+                    layers.Draw(l, view);
+                    break;
+                case TrailRenderer t:
+                    quads.Blend(t.Additive);
+                    trails.Draw(t, view, now);
+                    break;
+                case ParticleEmitter p:
+                    quads.Blend(p.Additive);
+                    particles.Draw(p, view);
+                    break;
+            }
+        }
+
+        quads.Reset();
+        items.Clear();
+    }
+
+    private void Collect(Scene scene, float nearestZ)
+    {
+        var sequence = 0;
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsDestroying)
+            {
+                continue;
+            }
+
+            var components = o.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                var order = 0;
+                switch (component)
+                {
+                    case SpriteRenderer { Enabled: true, Sprite: not null } s:
+                        order = s.Order;
+                        break;
+                    case LayerRenderer { Enabled: true }:
+                    case TrailRenderer { PointCount: > 0 }:
+                    case ParticleEmitter { AliveCount: > 0 }:
+                        break;
+                    default:
+                        continue;
+                }
+
+                var z = o.Position.Z;
+                if (z < nearestZ)
+                {
+                    continue;
+                }
+
+                items.Add(new WorldItem(z, order, sequence++, component));
+            }
+        }
+    }
+}

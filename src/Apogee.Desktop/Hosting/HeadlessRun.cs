@@ -1,0 +1,38 @@
+using Apogee.Desktop.Cli;
+using Apogee.Engine.Hosting;
+using Apogee.Game;
+
+namespace Apogee.Desktop.Hosting;
+
+/// <summary>The same scenes under the engine's headless host: no window, no GPU, no sound, 1/60 s frames.</summary>
+internal static class HeadlessRun
+{
+    public const int DefaultFrames = 600;
+
+    public static IReadOnlyDictionary<string, object?> Run(LaunchOptions options, HostLog log)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoots = options.ContentRoots(ApogeeGame.ContentDirectory),
+            Seed = options.Seed ?? 1,
+            FrameDuration = 1f / 60f,
+            DataDirectory = options.DataDirectory,
+            Version = ApogeeGame.Version,
+            InputSource = options.Autopilot ? ApogeeGame.CreateAutopilot() : null,
+        });
+
+        // Lines written while the host was being built are only in its recording; pass them on first.
+        foreach (var line in host.Log.Lines)
+        {
+            log.Write(line);
+        }
+
+        host.App.Log.AddSink(log.Write);
+        GameLauncher.Prepare(options);
+
+        host.Start(options.Scene);
+        host.RunFrames(options.Frames ?? DefaultFrames);
+        host.App.MakeCurrent();
+        return ApogeeGame.Summary(host.App);
+    }
+}

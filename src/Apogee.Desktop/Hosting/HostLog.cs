@@ -1,0 +1,41 @@
+using Apogee.Engine;
+
+namespace Apogee.Desktop.Hosting;
+
+/// <summary>
+/// Where the application log goes on the desktop: every line to stderr and to the log file in the
+/// data folder. A log file that cannot be opened is reported once; the lines still reach stderr.
+/// </summary>
+internal sealed class HostLog : IDisposable
+{
+    private readonly TextWriter error;
+    private readonly FileLogSink? file;
+    private readonly Lock gate = new();
+
+    public HostLog(string dataDirectory, TextWriter error)
+    {
+        this.error = error;
+        FilePath = Path.Combine(dataDirectory, DataFolder.LogFileName);
+        try
+        {
+            file = new FileLogSink(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"log: cannot write {FilePath} ({e.Message}); the log goes to stderr only");
+        }
+    }
+
+    public string FilePath { get; }
+
+    public void Write(string line)
+    {
+        lock (gate)
+        {
+            error.WriteLine(line);
+            file?.Write(line);
+        }
+    }
+
+    public void Dispose() => file?.Dispose();
+}

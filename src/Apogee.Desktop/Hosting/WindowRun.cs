@@ -1,0 +1,106 @@
+using System.Globalization;
+using Apogee.Desktop.Audio;
+using Apogee.Desktop.Cli;
+using Apogee.Desktop.Drawing;
+using Apogee.Desktop.Input;
+using Apogee.Desktop.Window;
+using Apogee.Engine;
+using Apogee.Game;
+using Raylib_cs;
+
+namespace Apogee.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: one engine frame per drawn frame, with the measured time between frames,
+/// the window's size, its input and its sound. Ends when the window closes, the game quits, or the
+/// frames asked for are done; the last frame can be saved as a picture.
+/// </summary>
+internal static class WindowRun
+{
+    public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
+    {
+        RaylibTrace.Route(log.Write);
+        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
+        if (window is null)
+        {
+            return null;
+        }
+
+        using var audio = new RaylibAudio(log.Write);
+        var input = new RaylibInput();
+        IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
+        var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
+        var app = new Application(new ApplicationOptions
+        {
+            ContentRoots = roots,
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed ?? Environment.TickCount,
+            Audio = audio,
+            Input = source,
+            Version = ApogeeGame.Version,
+            ScreenWidth = window.Width,
+            ScreenHeight = window.Height,
+            LogSinks = [log.Write],
+        });
+        try
+        {
+            GameLauncher.Prepare(options);
+
+            GameWindow.SetIcon(app.Resources.Index, log.Write);
+            using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), log.Write);
+            app.Start(options.Scene);
+            Loop(app, window, input, renderer, options, log);
+            app.MakeCurrent();
+            return ApogeeGame.Summary(app);
+        }
+        finally
+        {
+            app.Shutdown();
+        }
+    }
+
+    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log)
+    {
+        var pacer = new FramePacer(window.RefreshRate);
+        var times = new FrameTimes();
+        var frames = 0;
+        Action<Application> draw = renderer.Draw;
+        Action pollWhileWaiting = () =>
+        {
+            Raylib.PollInputEvents();
+            input.Sample();
+        };
+        while (true)
+        {
+            var interval = pacer.BeginFrame();
+            var started = pacer.Now;
+            app.SetScreenSize(window.Width, window.Height);
+            Raylib.BeginDrawing();
+            app.RunFrame(interval, draw);
+            frames++;
+            var last = app.QuitRequested || (options.Frames is { } limit && frames >= limit);
+            if (last && options.Screenshot is { } path)
+            {
+                Screenshot.Write(path, log.Write);
+            }
+
+            var drawn = pacer.Now;
+            Raylib.EndDrawing();
+            input.Sample();
+            times.Add(drawn - started, pacer.Now - started, interval);
+            if (last)
+            {
+                break;
+            }
+
+            if (input.TakeFullScreenToggle())
+            {
+                GameWindow.ToggleFullScreen();
+            }
+
+            pacer.WaitForNextFrame(pollWhileWaiting);
+        }
+
+        log.Write(times.Describe());
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Apogee.Desktop.Tests;
+
+/// <summary>
+/// The real `apogee` executable, started as a separate process with its output read line by line.
+/// </summary>
+internal sealed class ApogeeProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> output = [];
+    private readonly List<string> errors = [];
+    private readonly Lock gate = new();
+
+    private ApogeeProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+
+        process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The build output of src/Apogee.Desktop, next to its game content and native libraries.</summary>
+    public static string Dll { get; } = Metadata("ApogeeDll");
+
+    /// <summary>The showcase content folder kept with these tests.</summary>
+    public static string Showcase { get; } = Metadata("ShowcaseContent");
+
+    public int Id => process.Id;
+
+    public IReadOnlyList<string> Output => Snapshot(output);
+
+    public IReadOnlyList<string> Errors => Snapshot(errors);
+
+    public static ApogeeProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        Assert.True(File.Exists(Dll), $"{Dll} is missing: build src/Apogee.Desktop first (the test project's reference does).");
+        return new ApogeeProcess(args, environment);
+    }
+
+    /// <summary>Runs to the end; fails the test if it takes longer than the limit.</summary>
+    public static (int Exit, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int seconds = 60)
+    {
+        using var run = Start(args, environment);
+        var exit = run.WaitForExit(seconds);
+        return (exit, run.Output, run.Errors);
+    }
+
+    public int WaitForExit(int seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"apogee did not end within {seconds} s. Its stderr:\n{string.Join('\n', Errors)}");
+        }
+
+        // The parameterless wait lets the output readers reach the end of both streams.
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits until stderr holds a line (a number of times); fails the test after the limit.</summary>
+    public void WaitForErrorLine(string line, int times = 1, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (Errors.Count(l => l == line) < times)
+        {
+            if (DateTime.UtcNow > until || process.HasExited && Errors.Count(l => l == line) < times)
+            {
+                Assert.Fail($"apogee did not log \"{line}\" {times} time(s) within {seconds} s. Its stderr:\n{string.Join('\n', Errors)}");
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private static string Metadata(string key) =>
+        typeof(ApogeeProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    private void Keep(List<string> lines, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            lines.Add(line);
+        }
+    }
+
+    private List<string> Snapshot(List<string> lines)
+    {
+        lock (gate)
+        {
+            return [.. lines];
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+
+namespace Apogee.Desktop.Tests;
+
+/// <summary>The `apogee` command line, run as the real executable (none of these needs a display).</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    private readonly string folder = Directory.CreateTempSubdirectory("apogee-cli-").FullName;
+
+    [Theory]
+    [InlineData("--rocket slow", "'slow' not recognized")]
+    [InlineData("--frames -3", "--frames must be a positive whole number")]
+    [InlineData("--frames lots", "--frames must be a positive whole number, not 'lots'")]
+    [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]
+    [InlineData("--width 0", "--width must be a positive whole number")]
+    [InlineData("--warp 9", "--warp")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--content /no/such/folder", "the folder '/no/such/folder' does not exist")]
+    public void BadOptionsAreOneClearMessageAndExitCodeTwo(string arguments, string message)
+    {
+        var (exit, output, errors) = ApogeeProcess.Run([.. arguments.Split(' '), "--data-dir", Path.Combine(folder, "data")], NoDisplay);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.Empty(output);
+        Assert.False(Directory.Exists(Path.Combine(folder, "data")), "a refused command line must not touch the data folder");
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsAClearErrorWithExitCodeTwo()
+    {
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--scene", "nowhere", "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(errors, l => l.Contains("No scene named 'nowhere'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowModeSaysWhatToDoAndExitsTwo()
+    {
+        var (exit, _, errors) = ApogeeProcess.Run(["--content", ApogeeProcess.Showcase, "--scene", "showcase", "--frames", "5", "--data-dir", Path.Combine(folder, "data")], NoDisplay);
+
+        Assert.Equal(2, exit);
+        Assert.Equal(["no display: run with --headless or under a virtual screen"], errors);
+    }
+
+    [Fact]
+    public void AHeadlessRunStoresTheRocketLogsToStderrAndTheLogFileAndPrintsOneSummaryLine()
+    {
+        var data = Path.Combine(folder, "data");
+        var (exit, output, errors) = ApogeeProcess.Run(
+            ["--headless", "--content", ApogeeProcess.Showcase, "--scene", "showcase", "--frames", "45", "--rocket", "energy", "--seed", "3", "--summary", "--data-dir", data],
+            NoDisplay);
+
+        Assert.Equal(0, exit);
+        var line = Assert.Single(output);
+        using var summary = JsonDocument.Parse(line);
+        Assert.Equal(45, summary.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal("showcase", summary.RootElement.GetProperty("scene").GetString());
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(3, settings.RootElement.GetProperty("selected-rocket-type").GetInt32());
+
+        var started = Assert.Single(errors, l => l.StartsWith("apogee ", StringComparison.Ordinal) && l.Contains("headless run", StringComparison.Ordinal));
+        Assert.Contains(started, File.ReadAllText(Path.Combine(data, "apogee.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var (exit, output, _) = ApogeeProcess.Run(["--help"], NoDisplay);
+
+        Assert.Equal(0, exit);
+        var help = string.Join('\n', output);
+        foreach (var option in new[] { "--scene", "--rocket", "--seed", "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--summary" })
+        {
+            Assert.Contains(option, help, StringComparison.Ordinal);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}

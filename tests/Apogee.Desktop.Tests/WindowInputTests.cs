@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Apogee.Desktop.Tests;
+
+/// <summary>
+/// Real key presses and mouse clicks, injected into the X screen while the showcase runs, reach the
+/// game's buttons: the buttons' log lines appear, and a button held down at the last frame looks pressed.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("apogee-input-").FullName;
+
+    [Fact]
+    public void KeysAndClicksPressTheButtonsAndADisabledButtonOnlyReportsItsPress()
+    {
+        VirtualScreen.Require();
+        var shot = Path.Combine(folder, "last.png");
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 480));
+        var window = VirtualScreen.WindowOf(apogee);
+        var (goX, goY) = ShowcaseLayout.Portrait.Canvas(-240, -540);
+        var (lockedX, lockedY) = ShowcaseLayout.Portrait.Canvas(240, -540);
+
+        // Keys go to the window under the pointer (there is no window manager): point at empty sky first.
+        Move(window, 440, 780);
+
+        // Escape is the game's back key: the window stays open (the presses below reach it).
+        VirtualScreen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
+        VirtualScreen.XDoTool("keydown", "space", "sleep", "0.05", "keyup", "space");
+        apogee.WaitForErrorLine("showcase: go clicked");
+
+        // Pressed and released back to back, within one frame: the press still counts.
+        VirtualScreen.XDoTool("key", "--delay", "0", "space");
+        apogee.WaitForErrorLine("showcase: go clicked", times: 2);
+
+        Click(window, goX, goY);
+        apogee.WaitForErrorLine("showcase: go clicked", times: 3);
+
+        Click(window, lockedX, lockedY);
+        apogee.WaitForErrorLine("showcase: locked pressed");
+
+        // Hold the Go button down until the run ends: the last frame shows its pressed look.
+        Move(window, goX, goY);
+        VirtualScreen.XDoTool("mousedown", "1");
+        try
+        {
+            Assert.Equal(0, apogee.WaitForExit(60));
+        }
+        finally
+        {
+            VirtualScreen.XDoTool("mouseup", "1");
+        }
+
+        Assert.DoesNotContain("showcase: locked clicked", apogee.Errors);
+        Assert.Equal(3, apogee.Errors.Count(l => l == "showcase: go clicked"));
+        var last = new Screenshot(shot);
+        var pressed = (60 * 0.72, 120 * 0.72, 230 * 0.78);
+        Assert.True(Screenshot.Near(last[goX - 60, goY], pressed), $"the held button is {last[goX - 60, goY]}, not the pressed look {pressed}");
+    }
+
+    [Fact]
+    public void F11FillsTheScreenAndTheSceneKeepsItsHalfHeightAndItsCentredCanvas()
+    {
+        VirtualScreen.Require();
+        var shot = Path.Combine(folder, "full.png");
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 180));
+        var window = VirtualScreen.WindowOf(apogee);
+        Move(window, 440, 780);
+        VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
+        Assert.Equal(0, apogee.WaitForExit(60));
+
+        var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var last = new Screenshot(shot);
+        Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
+
+        // The same world and canvas places, laid out for the whole screen.
+        var full = new ShowcaseLayout(last.Width, last.Height);
+        AssertNear(last, full.World(-1.75, 1.5), (40, 200, 80));
+        AssertNear(last, full.World(-0.75, 1.5), (220, 40, 40));
+        AssertNear(last, full.World(1.2, 0.8), (64, 224, 255));
+        AssertNear(last, full.Canvas(-240 - 140, -540), (60, 120, 230));
+        AssertNear(last, full.Canvas(-240 - 220, -540), ShowcaseLayout.Background);
+        AssertNear(last, (2, 2), ShowcaseLayout.Background);
+        AssertNear(last, (last.Width - 3, last.Height - 3), ShowcaseLayout.Background);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static void AssertNear(Screenshot shot, (int X, int Y) at, (double R, double G, double B) expected) =>
+        Assert.True(Screenshot.Near(shot[at.X, at.Y], expected), $"pixel {at} is {shot[at.X, at.Y]}, expected about {expected}");
+
+    private static void Move(string window, int x, int y) =>
+        VirtualScreen.XDoTool("mousemove", "--window", window, Text(x), Text(y));
+
+    private static void Click(string window, int x, int y)
+    {
+        Move(window, x, y);
+        VirtualScreen.XDoTool("mousedown", "1", "sleep", "0.05", "mouseup", "1");
+    }
+
+    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
