@@ -36,17 +36,17 @@ public class FramingTests
         var pauseButton = SceneObject.Find("Canvas/PauseButton")!;
         host.Press(pauseButton, frames: 2);
         host.RunFrames(4);
-        var menu = SceneObject.Find("Canvas/PauseMenu")!;
+        var menu = SceneObject.Find("Overlay/PauseMenu")!;
         Assert.True(SceneObject.Find("PauseController")!.GetComponent<PauseScript>()!.pause);
 
-        host.Press(SceneObject.Find("Canvas/PauseMenu/Panel/Resume")!, frames: 2);
+        host.Press(SceneObject.Find("Overlay/PauseMenu/Panel/Resume")!, frames: 2);
         host.RunFrames(3);
         Assert.False(menu.ActiveInHierarchy);
         Assert.Equal(1f, Time.TimeScale);
 
         host.Input.Tap(Key.P);
         host.RunFrames(2);
-        host.Press(SceneObject.Find("Canvas/PauseMenu/Panel/Quit")!, frames: 2);
+        host.Press(SceneObject.Find("Overlay/PauseMenu/Panel/Quit")!, frames: 2);
         host.RunFrames(4);
         Assert.Contains("T'as quitté lol", host.Log.Lines);
         Assert.Equal("title", host.App.Scene.Name);

@@ -40,6 +40,7 @@ internal static class ArtCatalog
     public static readonly ArtSpec ShieldPickup = new("sprites/pickups/shield_pickup.png", 128, 128, Pickups.Shield);
     public static readonly ArtSpec BoostPickup = new("sprites/pickups/boost_pickup.png", 128, 128, Pickups.Boost);
     public static readonly ArtSpec GroundTile = new("sprites/ground/ground.png", Ground.Width, Ground.Height, Ground.Paint);
+    public static readonly ArtSpec Bedrock = new("sprites/ground/bedrock.png", Ground.BedrockSize, Ground.BedrockSize, Ground.PaintBedrock);
     public static readonly ArtSpec Clouds = new("sprites/sky/clouds.png", 512, 512, Sky.Clouds);
     public static readonly ArtSpec Astral = new("sprites/sky/astral.png", 512, 512, Sky.Astral);
     public static readonly ArtSpec Stars = new("sprites/sky/stars.png", 512, 512, Sky.Stars);
@@ -83,7 +84,7 @@ internal static class ArtCatalog
         Booster, Canard, BomberWing, TurretBase, TurretGun, Bumper, ChargeBar, SolarPanel, EmpCannon,
         EmpBall, TurretProjectile, EnergyBall, ShieldBubble, Flame,
         Asteroid1, Asteroid2, Asteroid3, Comet, Satellite, Sputnik, SpaceStation,
-        ShieldPickup, BoostPickup, GroundTile,
+        ShieldPickup, BoostPickup, GroundTile, Bedrock,
         Clouds, Astral, Stars, StarsTitle, Space,
         Spark, Glow, Smoke, Streak, Ring, Shard, Bolt,
         ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, ArrowNext, ArrowPrev,

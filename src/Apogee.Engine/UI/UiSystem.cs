@@ -126,15 +126,24 @@ internal sealed class UiSystem(Application app)
         return null;
     }
 
-    /// <summary>The topmost object under a screen point that catches pointers, if any.</summary>
+    /// <summary>The topmost object under a screen point that catches pointers, if any: later canvases (by order) are on top.</summary>
     public SceneObject? HitTest(Vec2 screen)
     {
         SceneObject? hit = null;
+        var top = int.MinValue;
         foreach (var canvas in Canvases)
         {
-            if (canvas.Object.ActiveInHierarchy)
+            if (!canvas.Object.ActiveInHierarchy || canvas.Order < top)
             {
-                Visit(canvas.Object, screen, ref hit);
+                continue;
+            }
+
+            SceneObject? here = null;
+            Visit(canvas.Object, screen, ref here);
+            if (here is not null)
+            {
+                hit = here;
+                top = canvas.Order;
             }
         }
 

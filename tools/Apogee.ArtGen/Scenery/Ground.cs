@@ -25,6 +25,49 @@ internal static class Ground
         return rolling + ((88 - rolling) * flat);
     }
 
+    /// <summary>Side of the deep-earth tile that fills the world below the ground strip.</summary>
+    public const int BedrockSize = 256;
+
+    /// <summary>
+    /// Deep earth below the ground strip, seamless in both directions and starting from the colour the
+    /// strip's dirt ends in, with a few buried stones.
+    /// </summary>
+    public static void PaintBedrock(SKCanvas c)
+    {
+        var noise = new TileNoise(97);
+        Rgba deep = Rgba.From(Col.Hex("4d2f25"));
+        Rgba dark = Rgba.From(Col.Hex("3b241d"));
+        Raster.Paint(c, BedrockSize, BedrockSize, (x, y) =>
+        {
+            float u = x / (float)BedrockSize;
+            float v = y / (float)BedrockSize;
+            float blot = noise.Fractal(u, v, 4, 3);
+            Rgba col = Rgba.Lerp(deep, dark, Math.Clamp(0.08f + (blot * 0.45f), 0, 1));
+            float speck = noise.Sample(x * 0.25f, y * 0.25f, 64);
+            float k = speck > 0.55f ? 0.05f : speck < -0.6f ? -0.05f : 0;
+            return new Rgba(col.R + k, col.G + k, col.B + (k * 0.8f), 1);
+        });
+        var rng = new Rng(101);
+        SKColor[] tones = [Col.Hex("7d7068"), Col.Hex("6a605a"), Col.Hex("8a7a68")];
+        for (int i = 0; i < 7; i++)
+        {
+            float x = rng.Range(0, BedrockSize);
+            float y = rng.Range(0, BedrockSize);
+            float r = rng.Range(5, 12);
+            SKColor tone = tones[rng.Int(tones.Length)];
+            ulong seed = rng.NextULong();
+            foreach (float ox in new[] { -BedrockSize, 0f, BedrockSize })
+            {
+                foreach (float oy in new[] { -BedrockSize, 0f, BedrockSize })
+                {
+                    using SKPath stone = Shapes.Blob(new Rng(seed), x + ox, y + oy, r, 7, 0.22f);
+                    Shade.Solid(c, stone, Gradients.Sphere(x + ox, y + oy, r, tone), r * 0.35f, 1.5f);
+                    Shade.Outline(c, stone, 3);
+                }
+            }
+        }
+    }
+
     public static void Paint(SKCanvas c)
     {
         Dirt(c);
