@@ -143,6 +143,7 @@ public class EquipmentTests
         Assert.Equal(0, SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
         var worn = balls.Single(b => b.GetComponent<EnergyBall>()!.HitPoints < 2f).GetComponent<EnergyBall>()!;
         rock.SetActive(false);
+        Kit.Game.asteroidEmitter!.SetActive(false);
         host.RunFrames(850);
         Assert.Equal(2f, worn.HitPoints);
     }
