@@ -14,4 +14,34 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// "game-alloc N" does the same for the game scene with N hazards in flight.
+if (args.Length > 0 && args[0] == "game-alloc")
+{
+    var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
+    using var sky = new GameSky(hazards);
+    for (var i = 0; i < 3000; i++)
+    {
+        sky.Frame();
+    }
+
+    const int frames = 3000;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < frames; i++)
+    {
+        sky.Frame();
+    }
+
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight): {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
+    return;
+}
+
+// "speed S" plays S seconds of game time with the bot, restarts included, and reports it against real time.
+if (args.Length > 0 && args[0] == "speed")
+{
+    var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
+    Console.WriteLine(SimulationSpeed.Measure(seconds));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
