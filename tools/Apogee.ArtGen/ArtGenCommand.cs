@@ -76,15 +76,15 @@ internal static class ArtGenCommand
 
     private static int Render(List<ArtSpec> chosen, string contentDir, string? preview)
     {
-        var rendered = new List<(ArtSpec Spec, SKBitmap Bitmap)>();
+        var rendered = new List<(ArtSpec Art, SKBitmap Bitmap)>();
         try
         {
-            foreach (ArtSpec spec in chosen)
+            foreach (ArtSpec art in chosen)
             {
-                SKBitmap bitmap = spec.Render();
-                rendered.Add((spec, bitmap));
-                PngFile.Write(bitmap, Path.Combine(contentDir, spec.Path));
-                Console.WriteLine($"{spec.Path} {spec.Width}x{spec.Height}");
+                SKBitmap bitmap = art.Render();
+                rendered.Add((art, bitmap));
+                PngFile.Write(bitmap, Path.Combine(contentDir, art.Path));
+                Console.WriteLine($"{art.Path} {art.Width}x{art.Height}");
             }
             if (preview is not null)
             {

@@ -13,7 +13,7 @@ internal static class ContactSheet
     private const int Columns = 10;
     private const int Label = 18;
 
-    public static SKBitmap Build(IReadOnlyList<(ArtSpec Spec, SKBitmap Bitmap)> items)
+    public static SKBitmap Build(IReadOnlyList<(ArtSpec Art, SKBitmap Bitmap)> items)
     {
         int rows = Math.Max(1, (items.Count + Columns - 1) / Columns);
         int half = rows * (Cell + Label);
@@ -33,7 +33,7 @@ internal static class ContactSheet
             float top = pass * (half + 8);
             for (int i = 0; i < items.Count; i++)
             {
-                (ArtSpec spec, SKBitmap bitmap) = items[i];
+                (ArtSpec art, SKBitmap bitmap) = items[i];
                 float x = i % Columns * Cell;
                 float y = top + (i / Columns * (Cell + Label));
                 float scale = Math.Min(2f, Math.Min((Cell - 12f) / bitmap.Width, (Cell - 12f) / bitmap.Height));
@@ -42,7 +42,7 @@ internal static class ContactSheet
                 var dest = new SKRect(x + ((Cell - w) / 2), y + ((Cell - h) / 2), x + ((Cell + w) / 2), y + ((Cell + h) / 2));
                 using SKImage image = SKImage.FromBitmap(bitmap);
                 c.DrawImage(image, dest, sampling);
-                string name = Path.GetFileNameWithoutExtension(spec.Path);
+                string name = Path.GetFileNameWithoutExtension(art.Path);
                 c.DrawText(name, x + (Cell / 2f), y + Cell + 12, SKTextAlign.Center, font, pass == 0 ? darkText : skyText);
             }
         }

@@ -100,10 +100,10 @@ internal static class Energies
             Rgba col = Rgba.Lerp(tone, rimTone, rim);
             return col with { A = Math.Max(a, rim * 0.85f) };
         });
-        using var spec = Paints.Blurred(Col.Alpha(SKColors.White, 0.75f), 4);
+        using var gleam = Paints.Blurred(Col.Alpha(SKColors.White, 0.75f), 4);
         c.Save();
         c.RotateDegrees(-40, 80, 70);
-        c.DrawOval(new SKRect(44, 52, 116, 80), spec);
+        c.DrawOval(new SKRect(44, 52, 116, 80), gleam);
         c.Restore();
         using var spot = Paints.Fill(Col.Alpha(SKColors.White, 0.9f));
         c.DrawCircle(62, 108, 5, spot);
