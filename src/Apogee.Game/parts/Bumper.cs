@@ -23,19 +23,7 @@ public class Bumper : ElectricShipPart
 
     public bool IsDischarging => isDischarging;
 
-    public override void AddCharge(float f)
-    {
-        if (isDischarging || IsFullyCharged())
-        {
-            return;
-        }
-
-        charge = MathF.Min(MAX_CHARGE, charge + f);
-        if (IsFullyCharged())
-        {
-            AudioManager.GetInstance()!.PlaySingle(AudioManager.BOOST_READY_SOUND, false);
-        }
-    }
+    public override void AddCharge(float f) => TakeCharge(ref charge, MAX_CHARGE, isDischarging, f);
 
     public override bool IsFullyCharged() => charge >= MAX_CHARGE;
 
@@ -77,16 +65,10 @@ public class Bumper : ElectricShipPart
 
         if (isDischarging)
         {
-            var dt = Time.DeltaTime;
-            charge = MathF.Max(0f, charge + (dt * -MAX_CHARGE / DISCHARGE_RATE));
-            if (charge <= 0f)
-            {
-                isDischarging = false;
-            }
-
+            isDischarging = Drain(ref charge, MAX_CHARGE, DISCHARGE_RATE);
             if (parent is { Exists: true } hull)
             {
-                hull.rigidBody.AddForce(Heading(hull.rigidBody) * dt * PUSH_FORCE);
+                hull.rigidBody.AddForce(Heading(hull.rigidBody) * Time.DeltaTime * PUSH_FORCE);
             }
         }
 

@@ -9,6 +9,31 @@ public abstract class ElectricShipPart : ShipPart
     public abstract void AddCharge(float f);
 
     public abstract bool IsFullyCharged();
+
+    /// <summary>
+    /// Takes offered charge into <paramref name="charge"/> unless discharging or full, up to the
+    /// capacity; the step that fills it up plays the ready sound.
+    /// </summary>
+    protected void TakeCharge(ref float charge, float capacity, bool discharging, float offered)
+    {
+        if (discharging || IsFullyCharged())
+        {
+            return;
+        }
+
+        charge = MathF.Min(capacity, charge + offered);
+        if (IsFullyCharged())
+        {
+            AudioManager.GetInstance()!.PlaySingle(AudioManager.BOOST_READY_SOUND, false);
+        }
+    }
+
+    /// <summary>One step of draining a full charge over <paramref name="duration"/> seconds; false once it is empty.</summary>
+    protected static bool Drain(ref float charge, float capacity, float duration)
+    {
+        charge = MathF.Max(0f, charge + (Time.DeltaTime * -capacity / duration));
+        return charge > 0f;
+    }
 }
 
 /// <summary>A panel feeding its connected electric part a fixed charge per second; damage lowers it.</summary>

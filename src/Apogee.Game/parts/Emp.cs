@@ -21,19 +21,7 @@ public class EMPCannon : ElectricShipPart
 
     public float Charge => charge;
 
-    public override void AddCharge(float f)
-    {
-        if (isDischarging || IsFullyCharged())
-        {
-            return;
-        }
-
-        charge = MathF.Min(MAX_CHARGE, charge + f);
-        if (IsFullyCharged())
-        {
-            AudioManager.GetInstance()!.PlaySingle(AudioManager.BOOST_READY_SOUND, false);
-        }
-    }
+    public override void AddCharge(float f) => TakeCharge(ref charge, MAX_CHARGE, isDischarging, f);
 
     public override bool IsFullyCharged() => charge >= MAX_CHARGE;
 
@@ -73,11 +61,7 @@ public class EMPCannon : ElectricShipPart
 
         if (isDischarging)
         {
-            charge = MathF.Max(0f, charge + (Time.DeltaTime * -MAX_CHARGE / DISCHARGE_RATE));
-            if (charge <= 0f)
-            {
-                isDischarging = false;
-            }
+            isDischarging = Drain(ref charge, MAX_CHARGE, DISCHARGE_RATE);
         }
 
         boostButtonLoader?.SetFloat("progress", charge / MAX_CHARGE);
@@ -112,15 +96,7 @@ public class EMPBall : Component
     protected override void Created()
     {
         elapsedTime = 0f;
-        var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", found);
-        foreach (var part in found)
-        {
-            if (own is not null && part.GetComponent<Collider>() is { } theirs)
-            {
-                PhysicsWorld.IgnoreCollision(theirs, own);
-            }
-        }
+        RocketContacts.IgnoreRocketParts(Object, found);
     }
 
     protected override void Step()
@@ -132,22 +108,7 @@ public class EMPBall : Component
             return;
         }
 
-        var here = Object.Position.XY;
-        SceneObject.FindAllWithTag("physicalObject", found);
-        foreach (var o in found)
-        {
-            if (!o.HasComponent<Asteroid>())
-            {
-                continue;
-            }
-
-            var delta = o.Position.XY - here;
-            var distance = delta.Magnitude;
-            if (distance < MAGNET_DISTANCE && distance > 0f)
-            {
-                Object.Body!.AddForce(delta.Normalized * MAGNET_FORCE / MathF.Pow(distance, 1.5f));
-            }
-        }
+        RocketContacts.PullTowardsHazards(Object, found, MAGNET_DISTANCE, MAGNET_FORCE, 1.5f);
     }
 
     protected override void TriggerContact(in Contact contact)

@@ -37,15 +37,7 @@ public class EnergyBall : Component
         lastHitFrame = 0f;
         look = Object.GetComponentInChildren<SpriteRenderer>();
         trail = Object.GetComponentInChildren<TrailRenderer>();
-        var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", found);
-        foreach (var part in found)
-        {
-            if (own is not null && part.GetComponent<Collider>() is { } theirs)
-            {
-                PhysicsWorld.IgnoreCollision(theirs, own);
-            }
-        }
+        RocketContacts.IgnoreRocketParts(Object, found);
     }
 
     protected override void Step()

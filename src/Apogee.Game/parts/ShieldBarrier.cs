@@ -22,15 +22,7 @@ public class ShieldBarrier : Component
     {
         lifetime = 0f;
         look = Object.GetComponentInChildren<SpriteRenderer>();
-        var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", partsFound);
-        foreach (var part in partsFound)
-        {
-            if (own is not null && part.GetComponent<Collider>() is { } theirs)
-            {
-                PhysicsWorld.IgnoreCollision(theirs, own);
-            }
-        }
+        RocketContacts.IgnoreRocketParts(Object, partsFound);
     }
 
     protected override void Frame()

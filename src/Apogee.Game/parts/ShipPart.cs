@@ -115,15 +115,7 @@ public abstract class ShipPart : Component
         hitPoints = maxHitPoints;
         oldPosition = Object.Position;
         shipParts = [];
-        var own = Object.GetComponent<Collider>();
-        SceneObject.FindAllWithTag("shipPart", partsFound);
-        foreach (var part in partsFound)
-        {
-            if (own is not null && part.GetComponent<Collider>() is { } theirs)
-            {
-                PhysicsWorld.IgnoreCollision(theirs, own);
-            }
-        }
+        RocketContacts.IgnoreRocketParts(Object, partsFound);
 
         OnAwake();
     }

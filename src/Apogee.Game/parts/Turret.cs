@@ -100,22 +100,7 @@ public class TurretProjectile : Component
             Object.Destroy();
         }
 
-        var here = Object.Position.XY;
-        SceneObject.FindAllWithTag("physicalObject", found);
-        foreach (var o in found)
-        {
-            if (!o.HasComponent<Asteroid>())
-            {
-                continue;
-            }
-
-            var delta = o.Position.XY - here;
-            var distance = delta.Magnitude;
-            if (distance < MAGNET_DISTANCE && distance > 0f)
-            {
-                Object.Body!.AddForce(delta.Normalized * MAGNET_FORCE / MathF.Pow(distance, 1.1f));
-            }
-        }
+        RocketContacts.PullTowardsHazards(Object, found, MAGNET_DISTANCE, MAGNET_FORCE, 1.1f);
     }
 
     protected override void TriggerContact(in Contact contact)
