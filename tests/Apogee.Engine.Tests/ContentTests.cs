@@ -77,6 +77,34 @@ public class ContentTests
     }
 
     [Fact]
+    public void ASceneMayGiveATemplateInstanceItsOwnFieldValues()
+    {
+        using var host = TestGame.Create(scene: "overrides");
+        var changed = SceneObject.Find("Changed")!.GetComponent<Probe>()!;
+        var plain = SceneObject.Find("Plain")!.GetComponent<Probe>()!;
+        Assert.Equal(("changed", 9), (changed.Label, changed.Count));
+        Assert.Equal(("probe", 0), (plain.Label, plain.Count));
+        Assert.Equal(["created:0"], host.Hooks("changed"));
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"template\": \"Prefabs/Probe\",\n \"overrides\": { \"Body\": { \"Mass\": 2 } } } ] }", "scenes/bad.json:2", "Prefabs/Probe has no Body on its root to override")]
+    [InlineData("{ \"objects\": [ { \"template\": \"Prefabs/Probe\",\n \"overrides\": { \"Probe\": { \"Lable\": \"x\" } } } ] }", "scenes/bad.json:2", "unknown field 'Lable' on Probe")]
+    [InlineData("{ \"objects\": [ { \"name\": \"X\",\n \"overrides\": { \"Probe\": { } } } ] }", "scenes/bad.json:2", "belongs to an object made from a template")]
+    public void ABadOverrideIsOneClearError(string json, string where, string what)
+    {
+        var root = Directory.CreateTempSubdirectory("apogee-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "bad.json"), json);
+        using var host = TestGame.Create(scene: null, roots: [root, TestGame.Content]);
+
+        var e = Assert.Throws<ContentException>(() => host.Start("bad"));
+
+        Assert.StartsWith(where + ":", e.Message, StringComparison.Ordinal);
+        Assert.Contains(what, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AMissingTemplateNamesThePath()
     {
         using var host = TestGame.Create(scene: null);

@@ -96,6 +96,8 @@ public class FramingTests
         using var host = GameHost.Create("title");
         host.RunFrames(2);
         Assert.Single(host.Sounds("Menu Theme"));
+        var audio = AudioManager.GetInstance()!;
+        Assert.Equal((0.9f, 1.1f), (audio.lowPitchRange, audio.highPitchRange));
         Assert.Equal(ApogeeGame.Version, SceneObject.Find("Canvas/Version")!.GetComponent<Text>()!.Content);
     }
 

@@ -28,6 +28,9 @@ internal sealed class ObjectDescription
     /// <summary>Set when the object is an instance of another template, placed and renamed here.</summary>
     public string? TemplatePath { get; init; }
 
+    /// <summary>For a template instance: field values given here in place of the template's, by component.</summary>
+    public List<ComponentDescription> Overrides { get; } = [];
+
     public List<ComponentDescription> Components { get; } = [];
 
     public List<ObjectDescription> Children { get; } = [];

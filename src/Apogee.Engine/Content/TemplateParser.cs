@@ -4,7 +4,7 @@ namespace Apogee.Engine;
 internal static class TemplateParser
 {
     private static readonly HashSet<string> ObjectKeys =
-        ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template"];
+        ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
 
     public static Template ParseTemplate(string path, string file, string display, ResourceCache resources)
     {
@@ -65,6 +65,21 @@ internal static class TemplateParser
             throw new ContentException(file, node.Line, "an object made from a template takes its components and children from it");
         }
 
+        if (node.Get("overrides") is { } overrides)
+        {
+            if (description.TemplatePath is null)
+            {
+                throw new ContentException(file, overrides.Line, "\"overrides\" belongs to an object made from a template");
+            }
+
+            ValueReader.Expect(overrides, JsonKind.Object, "overrides", file);
+            foreach (var (typeName, fields) in overrides.Members)
+            {
+                ValueReader.Expect(fields, JsonKind.Object, $"the overrides of {typeName}", file);
+                description.Overrides.Add(ReadFields(fields, typeName, fields.Line, file, resources));
+            }
+        }
+
         if (node.Get("components") is { } components)
         {
             ValueReader.Expect(components, JsonKind.Array, "components", file);
@@ -92,8 +107,14 @@ internal static class TemplateParser
         ValueReader.Expect(node, JsonKind.Object, "a component", file);
         var typeNode = node.Get("type") ?? throw new ContentException(file, node.Line, $"a component of '{objectName}' has no \"type\"");
         ValueReader.Expect(typeNode, JsonKind.String, "type", file);
-        var type = ComponentRegistry.Find(typeNode.String)
-            ?? throw new ContentException(file, typeNode.Line, $"unknown component '{typeNode.String}'");
+        return ReadFields(node, typeNode.String, typeNode.Line, file, resources);
+    }
+
+    /// <summary>The field values of one component class, every name and value checked against the class.</summary>
+    private static ComponentDescription ReadFields(JsonNode node, string typeName, int typeLine, string file, ResourceCache resources)
+    {
+        var type = ComponentRegistry.Find(typeName)
+            ?? throw new ContentException(file, typeLine, $"unknown component '{typeName}'");
         var fields = new List<(MemberBinding, ValueRecipe)>();
         foreach (var (key, value) in node.Members)
         {
@@ -104,10 +125,10 @@ internal static class TemplateParser
 
             if (!type.Members.TryGetValue(key, out var member))
             {
-                throw new ContentException(file, value.Line, $"unknown field '{key}' on {typeNode.String}");
+                throw new ContentException(file, value.Line, $"unknown field '{key}' on {typeName}");
             }
 
-            fields.Add((member, ValueReader.Read(value, member.Type, $"field '{key}' of {typeNode.String}", file, resources)));
+            fields.Add((member, ValueReader.Read(value, member.Type, $"field '{key}' of {typeName}", file, resources)));
         }
 
         return new ComponentDescription(type, fields, node.Line);

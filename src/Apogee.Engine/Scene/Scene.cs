@@ -436,6 +436,26 @@ public sealed class Scene
 
             o = BuildTemplateInstance(nested);
             o.Name = d.Name == "Object" ? o.Name : d.Name;
+            foreach (var change in d.Overrides)
+            {
+                Component? target = null;
+                foreach (var c in o.Components)
+                {
+                    if (c.GetType() == change.Type.Type)
+                    {
+                        target = c;
+                        break;
+                    }
+                }
+
+                if (target is null)
+                {
+                    throw new ContentException(file, change.Line, $"{d.TemplatePath} has no {change.Type.Type.Name} on its root to override");
+                }
+
+                // Queued after the template's own values, so these win.
+                pendingFields.Add(new PendingFields(target, change, context));
+            }
         }
         else
         {
