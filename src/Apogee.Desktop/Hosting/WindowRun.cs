@@ -64,6 +64,7 @@ internal static class WindowRun
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
         var frames = 0;
+        var wantShot = false;
         Action<Application> draw = renderer.Draw;
         Action pollWhileWaiting = () =>
         {
@@ -84,6 +85,12 @@ internal static class WindowRun
                 Screenshot.Write(path, log.Write);
             }
 
+            if (wantShot)
+            {
+                var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+                Screenshot.Write(Path.Combine(options.DataDirectory, $"screenshot-{stamp}.png"), log.Write);
+            }
+
             var drawn = pacer.Now;
             Raylib.EndDrawing();
             input.Sample();
@@ -97,6 +104,8 @@ internal static class WindowRun
             {
                 GameWindow.ToggleFullScreen();
             }
+
+            wantShot = input.TakeScreenshotRequest();
 
             pacer.WaitForNextFrame(pollWhileWaiting);
         }

@@ -25,6 +25,7 @@ internal static class KeyMap
         (KeyboardKey.Q, Key.Q),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.F12, Key.F12),
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Tab, Key.Tab),
     ];

@@ -30,10 +30,20 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>F11 went down since the host last asked.</summary>
     public bool FullScreenToggleRequested { get; private set; }
 
+    /// <summary>F12 went down since the host last asked.</summary>
+    public bool ScreenshotRequested { get; private set; }
+
     public bool TakeFullScreenToggle()
     {
         var asked = FullScreenToggleRequested;
         FullScreenToggleRequested = false;
+        return asked;
+    }
+
+    public bool TakeScreenshotRequest()
+    {
+        var asked = ScreenshotRequested;
+        ScreenshotRequested = false;
         return asked;
     }
 
@@ -67,10 +77,19 @@ internal sealed class RaylibInput : IInputSource
             }
 
             heldRaylibKeys[k] = game;
-            Emit(game, down: true);
+
+            // F11 and F12 are the window's own keys (full screen, screenshot): the game never sees them.
             if (game == Key.F11)
             {
                 FullScreenToggleRequested = true;
+            }
+            else if (game == Key.F12)
+            {
+                ScreenshotRequested = true;
+            }
+            else
+            {
+                Emit(game, down: true);
             }
         }
 
@@ -87,7 +106,10 @@ internal sealed class RaylibInput : IInputSource
         foreach (var k in released)
         {
             heldRaylibKeys.Remove(k, out var game);
-            Emit(game, down: false);
+            if (game is not (Key.F11 or Key.F12))
+            {
+                Emit(game, down: false);
+            }
         }
     }
 

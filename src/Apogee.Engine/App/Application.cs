@@ -111,6 +111,7 @@ public sealed class Application
         }
 
         Scene.LoadScene(Resources.LoadScene(name));
+        Log.Write($"scene: {Scene.Name}");
     }
 
     public void SetScreenSize(int width, int height)
@@ -168,6 +169,7 @@ public sealed class Application
             requestedScene = null;
             Scene.ClearForLoad();
             Scene.LoadScene(Resources.LoadScene(next));
+            Log.Write($"scene: {Scene.Name}");
         }
 
         Settings.SaveIfDue();

@@ -20,6 +20,7 @@ public enum Key
     Q,
     M,
     F11,
+    F12,
     Backspace,
     Tab,
     Any,
