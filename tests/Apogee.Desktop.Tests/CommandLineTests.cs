@@ -67,13 +67,49 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessGameRunWithASeedPrintsTheSameSummaryEveryTime()
+    {
+        string Play(string data)
+        {
+            var (exit, output, _) = ApogeeProcess.Run(["--headless", "--scene", "game", "--seed", "1", "--frames", "3000", "--summary", "--data-dir", data], NoDisplay, seconds: 120);
+            Assert.Equal(0, exit);
+            return Assert.Single(output);
+        }
+
+        var first = Play(Path.Combine(folder, "one"));
+        Assert.Equal(first, Play(Path.Combine(folder, "two")));
+        using var summary = JsonDocument.Parse(first);
+        var root = summary.RootElement;
+        foreach (var field in new[] { "frames", "steps", "rocket", "score", "highscore", "alive", "gameOver", "partsAlive", "hazardsThrown", "hazardsActive", "pickupsSpawned" })
+        {
+            Assert.True(root.TryGetProperty(field, out _), $"the summary has no {field}: {first}");
+        }
+
+        Assert.True(root.GetProperty("score").GetInt32() > 0, first);
+        Assert.True(root.GetProperty("hazardsThrown").GetInt32() > 0, first);
+        Assert.Equal("fast", root.GetProperty("rocket").GetString());
+    }
+
+    [Fact]
+    public void TheAutopilotLaunchesFromTheTitleScreenAndFlies()
+    {
+        var (exit, output, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--frames", "900", "--summary", "--data-dir", Path.Combine(folder, "bot")], NoDisplay, seconds: 120);
+
+        Assert.Equal(0, exit);
+        using var summary = JsonDocument.Parse(Assert.Single(output));
+        Assert.Equal("game", summary.RootElement.GetProperty("scene").GetString());
+        Assert.True(summary.RootElement.GetProperty("score").GetInt32() > 0);
+        Assert.Contains("scene: title", errors);
+    }
+
+    [Fact]
     public void HelpListsTheOptions()
     {
         var (exit, output, _) = ApogeeProcess.Run(["--help"], NoDisplay);
 
         Assert.Equal(0, exit);
         var help = string.Join('\n', output);
-        foreach (var option in new[] { "--scene", "--rocket", "--seed", "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--summary" })
+        foreach (var option in new[] { "--scene", "--rocket", "--seed", "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--summary", "--autopilot", "--stats-url", "--stats-key", "--stats-trust" })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }
