@@ -14,6 +14,7 @@ internal sealed class LayerPainter(TextureCache textures)
     {
         var material = layer.Material;
         var id = Quads.White;
+        var inset = Vector2.Zero;
         if (material.Texture is { } picture)
         {
             if (textures.Get(picture, repeat: true) is not { } texture)
@@ -22,6 +23,18 @@ internal sealed class LayerPainter(TextureCache textures)
             }
 
             id = texture.Id;
+
+            // A picture shown exactly once along an axis must not blend its far edge into its near one
+            // across the wrap: keep the samples half a texel inside on that axis.
+            if (material.Tiling.X == 1f && material.TextureOffset.X == 0f && !layer.FillView)
+            {
+                inset.X = 0.5f / texture.Width;
+            }
+
+            if (material.Tiling.Y == 1f && material.TextureOffset.Y == 0f && !layer.FillView)
+            {
+                inset.Y = 0.5f / texture.Height;
+            }
         }
 
         var color = Quads.ToColor(material.Color);
@@ -50,12 +63,13 @@ internal sealed class LayerPainter(TextureCache textures)
             topRight = view.ToScreen(pose.Apply(new Vec3(half.X, half.Y, 0f)));
         }
 
+        var (x0, x1, y0, y1) = (inset.X, 1f - inset.X, inset.Y, 1f - inset.Y);
         Quads.Draw(
             id,
-            new Vertex(topLeft, Uv(0f, 1f, repeats, material.TextureOffset), color),
-            new Vertex(bottomLeft, Uv(0f, 0f, repeats, material.TextureOffset), color),
-            new Vertex(bottomRight, Uv(1f, 0f, repeats, material.TextureOffset), color),
-            new Vertex(topRight, Uv(1f, 1f, repeats, material.TextureOffset), color));
+            new Vertex(topLeft, Uv(x0, y1, repeats, material.TextureOffset), color),
+            new Vertex(bottomLeft, Uv(x0, y0, repeats, material.TextureOffset), color),
+            new Vertex(bottomRight, Uv(x1, y0, repeats, material.TextureOffset), color),
+            new Vertex(topRight, Uv(x1, y1, repeats, material.TextureOffset), color));
     }
 
     /// <summary>
