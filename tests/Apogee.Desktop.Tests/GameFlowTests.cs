@@ -76,10 +76,10 @@ public sealed class GameFlowTests : IDisposable
 
     private static void Key(string key) => VirtualScreen.XDoTool("keydown", key, "sleep", "0.06", "keyup", key);
 
-    /// <summary>F12 saves a screenshot into the data folder; this waits for the n-th one.</summary>
+    /// <summary>Print Screen saves a screenshot into the data folder; this waits for the n-th one.</summary>
     private static Screenshot Shot(ApogeeProcess apogee, string data, int n)
     {
-        Key("F12");
+        Key("Print");
         var until = DateTime.UtcNow.AddSeconds(20);
         while (apogee.Errors.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal)) < n)
         {

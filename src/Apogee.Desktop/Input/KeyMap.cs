@@ -26,6 +26,7 @@ internal static class KeyMap
         (KeyboardKey.M, Key.M),
         (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.PrintScreen, Key.PrintScreen),
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Tab, Key.Tab),
     ];

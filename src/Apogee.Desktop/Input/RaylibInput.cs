@@ -30,7 +30,7 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>F11 went down since the host last asked.</summary>
     public bool FullScreenToggleRequested { get; private set; }
 
-    /// <summary>F12 went down since the host last asked.</summary>
+    /// <summary>Print Screen went down since the host last asked.</summary>
     public bool ScreenshotRequested { get; private set; }
 
     public bool TakeFullScreenToggle()
@@ -78,16 +78,18 @@ internal sealed class RaylibInput : IInputSource
 
             heldRaylibKeys[k] = game;
 
-            // F11 and F12 are the window's own keys (full screen, screenshot): the game never sees them.
+            // The window's own keys never reach the game: F11 (full screen), Print Screen (a screenshot
+            // into the data folder), and F12, which raylib itself answers with a screenshot in the
+            // working folder.
             if (game == Key.F11)
             {
                 FullScreenToggleRequested = true;
             }
-            else if (game == Key.F12)
+            else if (game == Key.PrintScreen)
             {
                 ScreenshotRequested = true;
             }
-            else
+            else if (game != Key.F12)
             {
                 Emit(game, down: true);
             }
@@ -106,7 +108,7 @@ internal sealed class RaylibInput : IInputSource
         foreach (var k in released)
         {
             heldRaylibKeys.Remove(k, out var game);
-            if (game is not (Key.F11 or Key.F12))
+            if (game is not (Key.F11 or Key.F12 or Key.PrintScreen))
             {
                 Emit(game, down: false);
             }

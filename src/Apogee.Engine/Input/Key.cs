@@ -21,6 +21,7 @@ public enum Key
     M,
     F11,
     F12,
+    PrintScreen,
     Backspace,
     Tab,
     Any,
