@@ -6,38 +6,23 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Apogee.Stats.Tests;
 
-/// <summary>Posting runs over real HTTPS; each test has its own service and its own empty storage.</summary>
-public abstract class PostRunTests : IAsyncLifetime
+/// <summary>Posting runs over real HTTPS; each test has its own service and its own empty Storage.</summary>
+public abstract class PostRunTests : ServiceOnStorage
 {
-    private TestStorage storage = null!;
-    private StatsHost host = null!;
-
-    public async Task InitializeAsync()
-    {
-        storage = await CreateStorageAsync();
-        host = await StatsHost.StartAsync(storage);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await host.DisposeAsync();
-        await storage.DisposeAsync();
-    }
-
     [Fact]
     public async Task A_signed_run_is_stored_with_its_arrival_time_and_acknowledged()
     {
         var before = DateTimeOffset.UtcNow.AddMilliseconds(-1);
-        using var response = await host.PostRunAsync("MILITARY", "1.4.2", "3f2a9c1e-phone", 1234);
+        using var response = await Host.PostRunAsync("MILITARY", "1.4.2", "3f2a9c1e-phone", 1234);
         var after = DateTimeOffset.UtcNow.AddMilliseconds(1);
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         Assert.True(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("stored").GetBoolean());
-        Assert.Equal(1, await storage.CountRunsAsync());
+        Assert.Equal(1, await Storage.CountRunsAsync());
         var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns);
         Assert.Equal(("MILITARY", "1.4.2", "3f2a9c1e-phone", 1234), (run.Rocket, run.Version, run.DeviceId, run.Score));
         Assert.InRange(run.ReceivedAt, before, after);
-        Assert.Equal((1, 100.0), await host.CompareAsync(1234));
+        Assert.Equal((1, 100.0), await Host.CompareAsync(1234));
     }
 
     [Theory]
@@ -45,14 +30,14 @@ public abstract class PostRunTests : IAsyncLifetime
     public async Task A_bad_post_gets_its_status_and_a_reason_and_stores_nothing(string name)
     {
         var bad = BadPosts.All[name];
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/stats") { Content = bad.Content(host.Key) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/stats") { Content = bad.Content(Host.Key) };
         request.Headers.TransferEncodingChunked = bad.Chunked;
 
-        using var response = await host.Client.SendAsync(request);
+        using var response = await Host.Client.SendAsync(request);
 
         Assert.Equal(bad.Status, (int)response.StatusCode);
         Assert.False(string.IsNullOrWhiteSpace(await StatsHost.ReasonAsync(response)));
-        Assert.Equal(0, await storage.CountRunsAsync());
+        Assert.Equal(0, await Storage.CountRunsAsync());
         Assert.Equal(0, (await Store.GetStandingAsync(0, default)).Total);
     }
 
@@ -69,36 +54,34 @@ public abstract class PostRunTests : IAsyncLifetime
     [MemberData(nameof(OddRuns))]
     public async Task Odd_but_valid_runs_are_stored_exactly_as_sent(string rocket, string version, string deviceId, int score, string contentType)
     {
-        var fields = host.SignedFields(rocket, version, deviceId, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var fields = Host.SignedFields(rocket, version, deviceId, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
         fields.Reverse();
         var content = new FormUrlEncodedContent(fields);
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
 
-        using var response = await host.Client.PostAsync("/api/stats", content);
+        using var response = await Host.Client.PostAsync("/api/stats", content);
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns);
         Assert.Equal((rocket, version, deviceId, score), (run.Rocket, run.Version, run.DeviceId, run.Score));
-        Assert.Equal(1, await storage.CountRunsAsync());
+        Assert.Equal(1, await Storage.CountRunsAsync());
     }
 
     [Fact]
     public async Task Concurrent_posts_are_all_stored_once()
     {
-        var responses = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => host.PostRunAsync("FAST", "1.0", $"device-{i}", i % 37)));
+        var responses = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Host.PostRunAsync("FAST", "1.0", $"device-{i}", i % 37)));
 
         Assert.All(responses, response => Assert.Equal(HttpStatusCode.Created, response.StatusCode));
-        Assert.Equal(300, await storage.CountRunsAsync());
+        Assert.Equal(300, await Storage.CountRunsAsync());
         var overview = await Store.GetOverviewAsync(default);
         Assert.Equal(300, overview.TotalRuns);
         Assert.Equal(300, overview.RunsByRocket["FAST"]);
-        Assert.Equal((1, 2.67), await host.CompareAsync(36));
-        Assert.Equal((65, 24.0), await host.CompareAsync(28));
+        Assert.Equal((1, 2.67), await Host.CompareAsync(36));
+        Assert.Equal((65, 24.0), await Host.CompareAsync(28));
     }
 
-    protected abstract Task<TestStorage> CreateStorageAsync();
-
-    private IRunStore Store => host.Services.GetRequiredService<IRunStore>();
+    private IRunStore Store => Host.Services.GetRequiredService<IRunStore>();
 }
 
 public sealed class SqlitePostRunTests : PostRunTests

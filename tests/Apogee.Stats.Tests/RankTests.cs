@@ -7,30 +7,15 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Apogee.Stats.Tests;
 
 /// <summary>Rank answers over real HTTPS on tables of known runs, ties included.</summary>
-public abstract class RankTests : IAsyncLifetime
+public abstract class RankTests : ServiceOnStorage
 {
-    private TestStorage storage = null!;
-    private StatsHost host = null!;
-
-    public async Task InitializeAsync()
-    {
-        storage = await CreateStorageAsync();
-        host = await StatsHost.StartAsync(storage);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await host.DisposeAsync();
-        await storage.DisposeAsync();
-    }
-
     [Fact]
     public async Task Places_and_percentages_on_a_table_with_ties()
     {
         int[] scores = [500, 400, 400, 300, 300, 300, 200, 100, 0, -50];
         foreach (var (score, i) in scores.Select((score, i) => (score, i)))
         {
-            using var response = await host.PostRunAsync("FAST", "1.0", $"device-{i}", score);
+            using var response = await Host.PostRunAsync("FAST", "1.0", $"device-{i}", score);
             Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         }
 
@@ -48,8 +33,8 @@ public abstract class RankTests : IAsyncLifetime
     [Fact]
     public async Task An_empty_table_puts_every_score_first_with_zero_percent()
     {
-        Assert.Equal((1, 0.0), await host.CompareAsync(0));
-        Assert.Equal((1, 0.0), await host.CompareAsync(int.MinValue));
+        Assert.Equal((1, 0.0), await Host.CompareAsync(0));
+        Assert.Equal((1, 0.0), await Host.CompareAsync(int.MinValue));
     }
 
     [Fact]
@@ -57,9 +42,9 @@ public abstract class RankTests : IAsyncLifetime
     {
         await AddAsync([1, 2, 3]);
 
-        Assert.Equal((1, 33.34), await host.CompareAsync(3));
-        Assert.Equal((2, 66.67), await host.CompareAsync(2));
-        Assert.Equal((3, 100.0), await host.CompareAsync(1));
+        Assert.Equal((1, 33.34), await Host.CompareAsync(3));
+        Assert.Equal((2, 66.67), await Host.CompareAsync(2));
+        Assert.Equal((3, 100.0), await Host.CompareAsync(1));
     }
 
     [Fact]
@@ -99,24 +84,22 @@ public abstract class RankTests : IAsyncLifetime
     [InlineData("1'%20OR%20'1'='1")]
     public async Task A_rank_request_for_a_score_that_is_no_32_bit_integer_is_refused(string score)
     {
-        using var response = await host.Client.GetAsync($"/api/stats/{score}/compare");
+        using var response = await Host.Client.GetAsync($"/api/stats/{score}/compare");
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("32-bit", await StatsHost.ReasonAsync(response), StringComparison.Ordinal);
     }
 
-    protected abstract Task<TestStorage> CreateStorageAsync();
-
     private async Task<(int, int, double)> CompareWithQueryAsync(int query)
     {
-        var (absolute, relative) = await host.CompareAsync(query);
+        var (absolute, relative) = await Host.CompareAsync(query);
         return (query, absolute, relative);
     }
 
     /// <summary>Seeds through the service's own store, in batches as the writer would send them.</summary>
     private async Task AddAsync(IEnumerable<int> scores)
     {
-        var store = host.Services.GetRequiredService<IRunStore>();
+        var store = Host.Services.GetRequiredService<IRunStore>();
         foreach (var batch in scores.Select((score, i) => new Run("FAST", "1.0", $"device-{i}", score, DateTimeOffset.UtcNow)).Chunk(RunWriter.MaxBatch))
         {
             await store.AddAsync(batch, default);

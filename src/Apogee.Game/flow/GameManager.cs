@@ -26,6 +26,7 @@ public class GameManager : Component
     public int selectedRocket;
 
     private AsteroidEmitter? emitter;
+    private Rocket? hull;
 
     /// <summary>True once the game-over panel has been shown.</summary>
     public bool GameOverShown { get; private set; }
@@ -42,11 +43,9 @@ public class GameManager : Component
 
     public int getScore() => (int)MathF.Floor(maxPlayerY * 10f);
 
-    public Vec3 getPlayerMovementVector() =>
-        player is { Exists: true } p ? p.GetComponent<Rocket>()!.movementVector : Vec3.Zero;
+    public Vec3 getPlayerMovementVector() => player is { Exists: true } ? hull!.movementVector : Vec3.Zero;
 
-    public float getPlayerMovementSpeed() =>
-        player is { Exists: true } p ? p.GetComponent<Rocket>()!.GetSpeed() : 0f;
+    public float getPlayerMovementSpeed() => player is { Exists: true } ? hull!.GetSpeed() : 0f;
 
     public void TriggerGameOverAfterDelay(float waitTime)
     {
@@ -91,6 +90,7 @@ public class GameManager : Component
         AudioManager.GetInstance()!.PlayTrack(AudioManager.GAME_TRACK_1);
         gameOverPanelResource = Resources.LoadTemplate("Prefabs/ui/gameoverPanel");
         player = RocketFactory.GetInstance().GetRocket();
+        hull = player.GetComponent<Rocket>();
         selectedRocket = SettingsStore.Current.GetInt("selected-rocket-type");
         background = Resources.LoadTemplate("Prefabs/background").Instantiate();
         asteroidEmitter = Resources.LoadTemplate("Prefabs/asteroidEmitter").Instantiate();
