@@ -5,6 +5,7 @@ using System.Security.Cryptography.X509Certificates;
 using Apogee.Stats.Security;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Tests.Support;
+using Microsoft.Extensions.Options;
 
 namespace Apogee.Stats.Tests;
 
@@ -31,13 +32,13 @@ public sealed class StartupTests : IAsyncLifetime
             foreach (var name in new[] { "127.0.0.1", "localhost" })
             {
                 using var client = TrustingClient.For(made, new Uri($"https://{name}:{host.Address.Port}"));
-                Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/api/stats/0/compare")).StatusCode);
             }
         }
 
         await using var again = await StatsHost.StartAsync(args, key);
         using var sameTrust = TrustingClient.For(made, again.Address);
-        Assert.Equal(HttpStatusCode.OK, (await sameTrust.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await sameTrust.GetAsync("/api/stats/0/compare")).StatusCode);
     }
 
     [Theory]
@@ -48,11 +49,11 @@ public sealed class StartupTests : IAsyncLifetime
         var certificate = TestCertificate.Shared;
         string[] settings = kind == "pem"
             ? certificate.Args
-            : [$"--Stats:Certificate:Path={certificate.PfxPath}", $"--Stats:Certificate:Password={TestCertificate.PfxPassword}"];
+            : [$"--Kestrel:Certificates:Default:Path={certificate.PfxPath}", $"--Kestrel:Certificates:Default:Password={TestCertificate.PfxPassword}"];
 
         await using var host = await StatsHost.StartAsync([.. storage.Args, .. settings], StatsHost.NewKey());
 
-        Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("/api/stats/0/compare")).StatusCode);
         Assert.False(File.Exists(Path.Combine(storage.DataDirectory, "certificate.pem")));
         Assert.DoesNotContain(TestCertificate.PfxPassword, host.Logs.All, StringComparison.Ordinal);
     }
@@ -64,7 +65,7 @@ public sealed class StartupTests : IAsyncLifetime
         using var stranger = TrustingClient.For(X509CertificateLoader.LoadCertificate(
             new CertificateRequest("CN=localhost", System.Security.Cryptography.ECDsa.Create(), System.Security.Cryptography.HashAlgorithmName.SHA256)
                 .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1)).RawData), host.Address);
-        var untrusted = await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync("/health"));
+        var untrusted = await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync("/api/stats/0/compare"));
         Assert.IsType<AuthenticationException>(untrusted.InnerException);
 
         var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
@@ -79,7 +80,7 @@ public sealed class StartupTests : IAsyncLifetime
                 return new NetworkStream(socket, true);
             },
         });
-        var misnamed = await Assert.ThrowsAsync<HttpRequestException>(() => wrongName.GetAsync($"https://stats.example.invalid:{host.Address.Port}/health"));
+        var misnamed = await Assert.ThrowsAsync<HttpRequestException>(() => wrongName.GetAsync($"https://stats.example.invalid:{host.Address.Port}/api/stats/0/compare"));
         Assert.IsType<AuthenticationException>(misnamed.InnerException);
     }
 
@@ -123,12 +124,20 @@ public sealed class StartupTests : IAsyncLifetime
     [InlineData("--Stats:ApiKey=with space!", "exactly 11")]
     [InlineData("--Stats:Storage=mysql", "'sqlite' or 'postgres'")]
     [InlineData("--Stats:Storage=postgres", "Stats:ConnectionString")]
-    [InlineData("--Stats:Certificate:Path=/nonexistent/cert.pem", "does not exist")]
-    [InlineData("--Stats:RateLimit:PostsPerMinutePerDevice=lots", "whole number")]
+    [InlineData("--Kestrel:Certificates:Default:Path=/nonexistent/cert.pem", "does not exist")]
+    [InlineData("--Stats:RateLimit:PostsPerMinutePerDevice=lots", "Stats:RateLimit:PostsPerMinutePerDevice")]
+    [InlineData("--Stats:RateLimit:PostsPerMinutePerAddress=0", "Stats:RateLimit:PostsPerMinutePerAddress")]
+    [InlineData("--Stats:RateLimit:TrustedProxies=10.0.0.1,proxy.example", "'proxy.example'")]
+    [InlineData("--Stats:StorageTimeoutSeconds=0", "Stats:StorageTimeoutSeconds")]
+    [InlineData("--Stats:Management:Urls=http://0.0.0.0:8082", "only allowed on a loopback address")]
+    [InlineData("--Stats:Management:Urls=ftp://127.0.0.1", "Stats:Management:Urls")]
+    [InlineData("--Stats:Management:Urls=", "Stats:Management:Key")]
+    [InlineData("--Stats:Management:Key=short", "at least 16")]
     public async Task A_wrong_setting_stops_the_start_with_a_message_naming_it(string setting, string expected)
     {
-        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, setting], ""));
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, setting], ""));
 
+        Assert.True(error is StatsSettingsException or OptionsValidationException, $"{error.GetType()}: {error.Message}");
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("with space!", error.Message, StringComparison.Ordinal);
     }
@@ -153,7 +162,7 @@ public sealed class StartupTests : IAsyncLifetime
         var path = Path.Combine(storage.DataDirectory, "broken.pfx");
         await File.WriteAllBytesAsync(path, [1, 2, 3, 4, 5]);
 
-        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. storage.Args, $"--Stats:Certificate:Path={path}"], StatsHost.NewKey()));
+        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. storage.Args, $"--Kestrel:Certificates:Default:Path={path}"], StatsHost.NewKey()));
 
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
     }

@@ -32,7 +32,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         };
         string[] args =
         [
-            Path.Combine(AppContext.BaseDirectory, "Apogee.Stats.dll"), "--urls", "https://127.0.0.1:0", $"--Stats:ApiKey={key}",
+            Path.Combine(AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", "https://127.0.0.1:0", "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}",
             "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
             "--Logging:LogLevel:Microsoft.AspNetCore=Warning", .. storage.Args, .. TestCertificate.Shared.Args,
         ];
@@ -56,7 +56,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             }
             if (Listening().Match(line) is { Success: true } match)
             {
-                listening.TrySetResult(new Uri(match.Groups[1].Value));
+                listening.TrySetResult(new Uri($"https://{match.Groups[1].Value}"));
             }
         }
         process.OutputDataReceived += (_, e) => Read(e.Data);
@@ -93,6 +93,6 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         process.Dispose();
     }
 
-    [GeneratedRegex(@"Now listening on: (https://\S+)")]
+    [GeneratedRegex(@"Players' API on (\S+);")]
     private static partial Regex Listening();
 }
