@@ -22,12 +22,14 @@ public static class StatsApp
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
+        // --urls names the public listeners; taken out here, as the host would otherwise hand it to Kestrel beside them.
+        var urls = Listeners.TakeUrls(ref args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        Listeners.Describe(builder.Configuration);
+        Listeners.Describe(builder.Configuration, urls);
 
         var services = builder.Services;
         services.AddStatsSettings();
@@ -54,7 +56,11 @@ public static class StatsApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.UseForwardedHeaders();
+        // With no proxy listed, the middleware would believe X-Forwarded-For from anyone: leave it out.
+        if (!string.IsNullOrWhiteSpace(builder.Configuration[$"{StatsSettings.Section}:RateLimit:TrustedProxies"]))
+        {
+            app.UseForwardedHeaders();
+        }
         app.UseRouting();
         app.UseMiddleware<ManagementAccess>();
         app.UseRateLimiter();

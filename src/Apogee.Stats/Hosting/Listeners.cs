@@ -27,13 +27,13 @@ public sealed class Listeners
     /// Turns --urls (or the default public address) and Stats:Management:Urls into named Kestrel endpoints, unless
     /// the configuration names its own; Kestrel then binds them and loads their certificates itself.
     /// </summary>
-    public static void Describe(ConfigurationManager configuration)
+    public static void Describe(ConfigurationManager configuration, string? urls)
     {
         var endpoints = new Dictionary<string, string?>();
         var own = configuration.GetSection("Kestrel:Endpoints").GetChildren().ToList();
         if (own.All(endpoint => endpoint.Key.StartsWith(ManagementPrefix, StringComparison.OrdinalIgnoreCase)))
         {
-            var urls = configuration[WebHostDefaults.ServerUrlsKey];
+            urls ??= configuration[WebHostDefaults.ServerUrlsKey];
             var i = 0;
             foreach (var url in ListenerUrls.Split(string.IsNullOrWhiteSpace(urls) ? StatsSettings.DefaultUrls : urls))
             {
@@ -48,9 +48,31 @@ public sealed class Listeners
                 endpoints[$"Kestrel:Endpoints:{ManagementPrefix}{i++}:Url"] = url;
             }
         }
-        // The endpoints above replace the server's address list; left set, Kestrel would warn that it overrides it.
-        endpoints[WebHostDefaults.ServerUrlsKey] = "";
         configuration.AddInMemoryCollection(endpoints);
+    }
+
+    /// <summary>Removes --urls VALUE or --urls=VALUE from the arguments and returns the value.</summary>
+    public static string? TakeUrls(ref string[] args)
+    {
+        string? urls = null;
+        var rest = new List<string>(args.Length);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--urls" && i + 1 < args.Length)
+            {
+                urls = args[++i];
+            }
+            else if (args[i].StartsWith("--urls=", StringComparison.Ordinal))
+            {
+                urls = args[i]["--urls=".Length..];
+            }
+            else
+            {
+                rest.Add(args[i]);
+            }
+        }
+        args = [.. rest];
+        return urls;
     }
 
     public static IEnumerable<string> ManagementNames(IConfiguration configuration) =>

@@ -35,6 +35,7 @@ public sealed class SqliteRunStore : SqlRunStore
     ];
 
     private readonly string connectionString;
+    private readonly string readConnectionString;
     private readonly string path;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
@@ -51,6 +52,8 @@ public sealed class SqliteRunStore : SqlRunStore
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds)),
         };
         this.connectionString = settings.ToString();
+        // Readers never create the file: a deleted database must not come back as an empty one.
+        readConnectionString = new SqliteConnectionStringBuilder(this.connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
         path = Path.GetFullPath(settings.DataSource);
     }
 
@@ -140,6 +143,10 @@ public sealed class SqliteRunStore : SqlRunStore
 
     public override async Task<Ranking.Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
     {
+        if (lost)
+        {
+            throw Lost();
+        }
         if (!standingCommands.TryTake(out var command))
         {
             var connection = (SqliteConnection)await OpenAsync(cancellationToken);
@@ -176,7 +183,7 @@ public sealed class SqliteRunStore : SqlRunStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(readConnectionString);
         await connection.OpenAsync(cancellationToken);
         return connection;
     }
@@ -218,10 +225,12 @@ public sealed class SqliteRunStore : SqlRunStore
         if (lost || file is { IsStillOpened: false })
         {
             lost = true;
-            throw new StorageException(
-                $"The SQLite database {path} was deleted or replaced while the service runs; runs written since are not in the file at that path. Restart the service (after restoring the file, if it was not meant to go).");
+            throw Lost();
         }
     }
+
+    private StorageException Lost() => new(
+        $"The SQLite database {path} was deleted or replaced while the service runs, so nothing written from then on would be found after a restart. Restart the service (after restoring the file, if it was not meant to go).");
 
     /// <summary>A new database file is made readable by the service's user only; an empty one that exists is refused.</summary>
     private void PrepareFile()

@@ -21,6 +21,7 @@ public sealed partial class StorageGuard
     private int probing;
     private long outageStarted;
     private long refused;
+    private string lastReason = "";
 
     public StorageGuard(string kind, TimeSpan timeout, TimeProvider clock, ILogger logger)
     {
@@ -44,7 +45,7 @@ public sealed partial class StorageGuard
     public StorageException Refusal(TimeSpan retryAfter)
     {
         Interlocked.Increment(ref refused);
-        return new StorageException($"The storage failed moments ago ({kind}); the next try is in {retryAfter.TotalSeconds:0.#} s.", null, Max(retryAfter, TimeSpan.FromSeconds(1)));
+        return new StorageException($"Storage {kind} failed moments ago ({Volatile.Read(ref lastReason)}); the next try is in {retryAfter.TotalSeconds:0.#} s.", null, Max(retryAfter, TimeSpan.FromSeconds(1)));
     }
 
     /// <summary>
@@ -130,9 +131,10 @@ public sealed partial class StorageGuard
                 outageStarted = now;
                 LogOutageBegan(logger, kind, reason);
             }
+            lastReason = reason;
             Volatile.Write(ref openUntil, now + (long)(RetryDelay.TotalSeconds * clock.TimestampFrequency));
         }
-        return new StorageException($"The storage failed ({kind}: {reason}).", error, RetryDelay);
+        return new StorageException($"Storage {kind} failed ({reason}).", error, RetryDelay);
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Storage {Kind} are failing: {Reason}; requests that need them are answered 503 until they work again")]

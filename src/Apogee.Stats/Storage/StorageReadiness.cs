@@ -42,12 +42,12 @@ public sealed partial class StorageReadiness(IRunStore store, StorageGuards guar
         long total;
         try
         {
-            total = (await guards.Reads.RunAsync(token => store.GetStandingAsync(0, token), cancellationToken)).Total;
             await guards.Writes.RunAsync(store.CheckWritableAsync, cancellationToken);
+            total = (await guards.Reads.RunAsync(token => store.GetStandingAsync(0, token), cancellationToken)).Total;
         }
         catch (StorageException error)
         {
-            return HealthCheckResult.Unhealthy(error.InnerException?.Message ?? error.Message);
+            return HealthCheckResult.Unhealthy(error.Message);
         }
         if (settings.StorageKind == StorageKind.Sqlite && FreeMegabytes() is { } free && free < settings.LowDiskMegabytes)
         {

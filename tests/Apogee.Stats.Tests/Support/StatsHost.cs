@@ -59,7 +59,7 @@ public sealed class StatsHost : IAsyncDisposable
         {
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Information);
+            builder.Logging.AddFilter("Apogee", LogLevel.Debug);
             builder.Logging.AddProvider(logs);
         });
         try
