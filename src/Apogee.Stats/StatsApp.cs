@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Apogee.Stats;
 
@@ -51,7 +52,7 @@ public static class StatsApp
         services.AddSingleton<RunWriter>();
         services.AddHostedService(provider => provider.GetRequiredService<RunWriter>());
         services.AddHealthChecks().AddCheck<StorageReadiness>("storage", tags: [ManagementEndpoints.ReadyTag]);
-        services.AddOpenTelemetry().WithMetrics(metrics => metrics.AddMeter(StatsMetrics.MeterName).AddPrometheusExporter());
+        services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("apogee-stats")).WithMetrics(metrics => metrics.AddMeter(StatsMetrics.MeterName).AddPrometheusExporter());
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, StatsJsonContext.Default));
         configure?.Invoke(builder);
 

@@ -48,6 +48,7 @@ public abstract class PostRunTests : ServiceOnStorage
         { "UNKNOWN", "0.0.1", "x'); DROP TABLE runs; --", int.MaxValue, "application/x-www-form-urlencoded" },
         { "BUMPER", new string('v', 32), new string('d', 128), int.MinValue, "application/x-www-form-urlencoded" },
         { "ENERGY", "<b>1</b>", "<script>alert(1)</script>", 5, "application/x-www-form-urlencoded" },
+        { "FAST", "1.0", "𝔡𝔢𝔳𝔦𝔠𝔢-😀-𠀀-🇫🇷", 7, "application/x-www-form-urlencoded" },
     };
 
     [Theory]

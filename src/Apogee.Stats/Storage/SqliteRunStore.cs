@@ -177,6 +177,10 @@ public sealed class SqliteRunStore : SqlRunStore
             SqliteConnection.ClearPool(writer);
             await writer.DisposeAsync();
         }
+        await using (var reader = new SqliteConnection(readConnectionString))
+        {
+            SqliteConnection.ClearPool(reader);
+        }
         file?.Dispose();
         writeLock.Dispose();
     }
