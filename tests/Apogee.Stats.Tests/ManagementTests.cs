@@ -78,18 +78,19 @@ public sealed class ManagementTests : IAsyncLifetime
         Assert.Matches("^[0-9a-f]{10}$", DeviceTag.Of(device));
     }
 
+    /// <summary>In a process of its own: the metrics listener hears every meter of its name in the process.</summary>
     [Fact]
     public async Task Metrics_count_posts_by_status_batches_and_rank_answers()
     {
-        await using var host = await StatsHost.StartAsync(storage);
-        using (var stored = await host.PostRunAsync("FAST", "1.0", "device-1", 10))
-        using (var forged = await host.PostFieldsAsync(BadPosts.Fields("forgedkey11")))
-        using (var compare = await host.Client.GetAsync("/api/stats/10/compare"))
+        await using var service = await ServiceProcess.StartAsync(storage, StatsHost.NewKey());
+        using (var stored = await service.PostRunAsync("device-1", 10))
+        using (var forged = await service.Client.PostAsync("/api/stats", new FormUrlEncodedContent(BadPosts.Fields("forgedkey11"))))
+        using (var compare = await service.Client.GetAsync("/api/stats/10/compare"))
         {
             Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Forbidden), (stored.StatusCode, forged.StatusCode));
         }
 
-        var text = await host.Management.GetStringAsync("/metrics");
+        var text = await service.Management.GetStringAsync("/metrics");
 
         Assert.Matches(@"apogee_stats_posts(_total)?\{[^}]*status=""201""[^}]*\} 1\b", text);
         Assert.Matches(@"apogee_stats_posts(_total)?\{[^}]*status=""403""[^}]*\} 1\b", text);
