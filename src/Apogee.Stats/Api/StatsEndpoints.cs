@@ -113,7 +113,7 @@ public static partial class StatsEndpoints
             if (!cache.TryGet(value, out var standing))
             {
                 var generation = cache.Generation;
-                standing = await guards.Reads.RunAsync(token => store.GetStandingAsync(value, token), context.RequestAborted);
+                standing = await guards.Reads.RunBoundedAsync(token => store.GetStandingAsync(value, token), context.RequestAborted);
                 cache.Add(value, standing, started, generation);
             }
             context.Response.Headers.CacheControl = "no-store";

@@ -14,6 +14,7 @@ public sealed class RankCache(StatsSettings settings, TimeProvider clock)
 
     private readonly long maxAge = (long)(settings.RankCacheSeconds * clock.TimestampFrequency);
     private volatile ConcurrentDictionary<int, Entry> entries = new();
+    private int added;
 
     public bool TryGet(int score, out Standing standing)
     {
@@ -34,7 +35,8 @@ public sealed class RankCache(StatsSettings settings, TimeProvider clock)
         {
             return;
         }
-        if (current.Count >= MaxEntries)
+        // Counted by hand: the dictionary's own Count takes every one of its locks.
+        if (Interlocked.Increment(ref added) >= MaxEntries)
         {
             Invalidate();
             return;
@@ -45,7 +47,11 @@ public sealed class RankCache(StatsSettings settings, TimeProvider clock)
     /// <summary>What to hand back to <see cref="Add"/>: an answer read before a later commit is never kept.</summary>
     public object Generation => entries;
 
-    public void Invalidate() => entries = new ConcurrentDictionary<int, Entry>();
+    public void Invalidate()
+    {
+        entries = new ConcurrentDictionary<int, Entry>();
+        Volatile.Write(ref added, 0);
+    }
 
     private readonly record struct Entry(Standing Standing, long At);
 }

@@ -40,12 +40,14 @@ public sealed class PostgresRunStore : SqlRunStore
     public PostgresRunStore(string connectionString, TimeSpan timeout)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's builder answers ContainsKey for every keyword it knows; the plain one says what the text sets.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
         var seconds = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));
-        if (!settings.ContainsKey("Timeout"))
+        if (!given.ContainsKey("Timeout"))
         {
             settings.Timeout = seconds;
         }
-        if (!settings.ContainsKey("Command Timeout"))
+        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout"))
         {
             settings.CommandTimeout = seconds;
         }

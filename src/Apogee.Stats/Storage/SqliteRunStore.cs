@@ -34,13 +34,19 @@ public sealed class SqliteRunStore : SqlRunStore
         ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
     ];
 
+    private const int WriterCacheKilobytes = 64 * 1024;
+    private const int ReaderCacheKilobytes = 8 * 1024;
+
     private readonly string connectionString;
     private readonly string readConnectionString;
     private readonly string path;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
+    private readonly CancellationTokenSource closing = new();
     private SqliteConnection? writer;
+    private BatchCommands? batchCommands;
     private DatabaseFile? file;
+    private Task checkpoints = Task.CompletedTask;
     private bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
@@ -69,8 +75,12 @@ public sealed class SqliteRunStore : SqlRunStore
             await CheckIntegrityAsync(writer, cancellationToken);
             await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
             await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
+            await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
+            // Checkpoints move to a connection of their own, so that no commit waits for one.
+            await ExecuteAsync(writer, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
             file = new DatabaseFile(path);
+            checkpoints = CheckpointAsync(closing.Token);
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -87,55 +97,19 @@ public sealed class SqliteRunStore : SqlRunStore
         var totals = BatchTotals.Of(runs);
         return InWriteTransactionAsync(async (connection, transaction) =>
         {
-            var sqlite = (SqliteConnection)connection;
-            await using (var insert = sqlite.CreateCommand())
+            var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
+            commands.Begin((SqliteTransaction)transaction);
+            foreach (var run in runs)
             {
-                insert.Transaction = (SqliteTransaction)transaction;
-                insert.CommandText = "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)";
-                var rocket = insert.Parameters.Add("@rocket", SqliteType.Text);
-                var version = insert.Parameters.Add("@version", SqliteType.Text);
-                var device = insert.Parameters.Add("@device", SqliteType.Text);
-                var score = insert.Parameters.Add("@score", SqliteType.Integer);
-                var at = insert.Parameters.Add("@at", SqliteType.Integer);
-                insert.Prepare();
-                foreach (var run in runs)
-                {
-                    rocket.Value = run.Rocket;
-                    version.Value = run.Version;
-                    device.Value = run.DeviceId;
-                    score.Value = run.Score;
-                    at.Value = run.ReceivedAt.ToUnixTimeMilliseconds();
-                    await insert.ExecuteNonQueryAsync(cancellationToken);
-                }
+                await commands.InsertRunAsync(run, cancellationToken);
             }
-            await using (var node = sqlite.CreateCommand())
+            foreach (var (key, added) in totals.Nodes)
             {
-                node.Transaction = (SqliteTransaction)transaction;
-                node.CommandText = "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs";
-                var level = node.Parameters.Add("@level", SqliteType.Integer);
-                var prefix = node.Parameters.Add("@prefix", SqliteType.Integer);
-                var count = node.Parameters.Add("@runs", SqliteType.Integer);
-                node.Prepare();
-                foreach (var (key, added) in totals.Nodes)
-                {
-                    level.Value = key.Level;
-                    prefix.Value = key.Prefix;
-                    count.Value = added;
-                    await node.ExecuteNonQueryAsync(cancellationToken);
-                }
+                await commands.AddToNodeAsync(key, added, cancellationToken);
             }
-            await using (var rocketCount = sqlite.CreateCommand())
+            foreach (var (name, added) in totals.Rockets)
             {
-                rocketCount.Transaction = (SqliteTransaction)transaction;
-                rocketCount.CommandText = "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs";
-                var rocket = rocketCount.Parameters.Add("@rocket", SqliteType.Text);
-                var count = rocketCount.Parameters.Add("@runs", SqliteType.Integer);
-                foreach (var (name, added) in totals.Rockets)
-                {
-                    rocket.Value = name;
-                    count.Value = added;
-                    await rocketCount.ExecuteNonQueryAsync(cancellationToken);
-                }
+                await commands.AddToRocketAsync(name, added, cancellationToken);
             }
             return true;
         }, false, cancellationToken);
@@ -150,6 +124,7 @@ public sealed class SqliteRunStore : SqlRunStore
         if (!standingCommands.TryTake(out var command))
         {
             var connection = (SqliteConnection)await OpenAsync(cancellationToken);
+            await ExecuteAsync(connection, $"PRAGMA cache_size = -{ReaderCacheKilobytes}", cancellationToken);
             command = (SqliteCommand)CreateStandingCommand(connection);
             command.Prepare();
         }
@@ -168,6 +143,10 @@ public sealed class SqliteRunStore : SqlRunStore
 
     public override async ValueTask DisposeAsync()
     {
+        await closing.CancelAsync();
+        await checkpoints;
+        closing.Dispose();
+        batchCommands?.Dispose();
         while (standingCommands.TryTake(out var command))
         {
             await DisposeAsync(command);
@@ -283,6 +262,35 @@ public sealed class SqliteRunStore : SqlRunStore
         return inner is null ? new StorageException(message) : new StorageException(message, inner);
     }
 
+    /// <summary>
+    /// Copies committed pages from the log into the database file twice a second, beside the writer (a passive
+    /// checkpoint waits for nobody). Left to SQLite, the commit that fills the log would copy it, and its posts wait.
+    /// </summary>
+    private async Task CheckpointAsync(CancellationToken cancellationToken)
+    {
+        using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            await using var connection = new SqliteConnection(connectionString);
+            await connection.OpenAsync(cancellationToken);
+            while (await tick.WaitForNextTickAsync(cancellationToken))
+            {
+                try
+                {
+                    await ExecuteAsync(connection, "PRAGMA wal_checkpoint(PASSIVE)", cancellationToken);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing: the next tick tries again, and a failing disk shows in the writes.
+                }
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or SqliteException)
+        {
+            // Closing, or the file is gone: a last checkpoint runs when the last connection closes.
+        }
+    }
+
     private static async ValueTask DisposeAsync(SqliteCommand command)
     {
         var connection = command.Connection;
@@ -298,5 +306,67 @@ public sealed class SqliteRunStore : SqlRunStore
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>The writer's three statements, prepared once for the life of its connection.</summary>
+    private sealed class BatchCommands : IDisposable
+    {
+        private readonly SqliteCommand insert;
+        private readonly SqliteCommand node;
+        private readonly SqliteCommand rocket;
+
+        public BatchCommands(SqliteConnection connection)
+        {
+            insert = Prepared(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)",
+                ("@rocket", SqliteType.Text), ("@version", SqliteType.Text), ("@device", SqliteType.Text), ("@score", SqliteType.Integer), ("@at", SqliteType.Integer));
+            node = Prepared(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs",
+                ("@level", SqliteType.Integer), ("@prefix", SqliteType.Integer), ("@runs", SqliteType.Integer));
+            rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
+                ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
+        }
+
+        public void Begin(SqliteTransaction transaction)
+        {
+            insert.Transaction = transaction;
+            node.Transaction = transaction;
+            rocket.Transaction = transaction;
+        }
+
+        public Task InsertRunAsync(Run run, CancellationToken cancellationToken) =>
+            RunAsync(insert, cancellationToken, run.Rocket, run.Version, run.DeviceId, run.Score, run.ReceivedAt.ToUnixTimeMilliseconds());
+
+        public Task AddToNodeAsync(Ranking.RankNode key, long added, CancellationToken cancellationToken) =>
+            RunAsync(node, cancellationToken, key.Level, key.Prefix, added);
+
+        public Task AddToRocketAsync(string name, long added, CancellationToken cancellationToken) =>
+            RunAsync(rocket, cancellationToken, name, added);
+
+        public void Dispose()
+        {
+            insert.Dispose();
+            node.Dispose();
+            rocket.Dispose();
+        }
+
+        private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, type) in parameters)
+            {
+                command.Parameters.Add(name, type);
+            }
+            command.Prepare();
+            return command;
+        }
+
+        private static async Task RunAsync(SqliteCommand command, CancellationToken cancellationToken, params object[] values)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                command.Parameters[i].Value = values[i];
+            }
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
     }
 }

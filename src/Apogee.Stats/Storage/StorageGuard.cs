@@ -76,6 +76,36 @@ public sealed partial class StorageGuard
         }
     }
 
+    /// <summary>
+    /// As <see cref="RunAsync{T}"/>, for calls the driver already bounds by the storage timeout (command and connect
+    /// timeouts, SQLite's busy timeout): no timer of its own, which on the hot path of rank reads would cost every
+    /// request a turn on the process's timer lock.
+    /// </summary>
+    public async ValueTask<T> RunBoundedAsync<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancellationToken)
+    {
+        if (!MayTry(out var wait))
+        {
+            throw Refusal(wait);
+        }
+        try
+        {
+            var result = await call(cancellationToken);
+            Succeeded();
+            return result;
+        }
+        catch (Exception error) when (!cancellationToken.IsCancellationRequested && IsStorageFailure(error))
+        {
+            throw Failed(error);
+        }
+        finally
+        {
+            if (Volatile.Read(ref probing) != 0)
+            {
+                Volatile.Write(ref probing, 0);
+            }
+        }
+    }
+
     public async Task RunAsync(Func<CancellationToken, Task> call, CancellationToken cancellationToken) =>
         await RunAsync<bool>(async token =>
         {
