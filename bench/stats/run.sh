@@ -17,6 +17,7 @@ duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
 post_connections=${POST_CONNECTIONS:-$connections}
 threads=${THREADS:-2}
+export THREADS=$threads
 command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; exit 1; }
 
 dotnet build -c Release src/Apogee.Stats >/dev/null

@@ -110,8 +110,7 @@ public sealed class RunWriter : BackgroundService
         var started = Stopwatch.GetTimestamp();
         try
         {
-            // SQLite works synchronously inside its async calls: run it off this loop so the deadline can fire.
-            await guards.Writes.RunAsync(token => Task.Run(() => store.AddAsync(runs, token), token), CancellationToken.None);
+            await guards.Writes.RunAsync(token => store.AddAsync(runs, token), CancellationToken.None);
         }
         catch (StorageException error)
         {

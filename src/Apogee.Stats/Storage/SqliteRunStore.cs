@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Threading.Channels;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
 
@@ -40,13 +41,14 @@ public sealed class SqliteRunStore : SqlRunStore
     private readonly string connectionString;
     private readonly string readConnectionString;
     private readonly string path;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly Channel<Action> writes = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
     private readonly CancellationTokenSource closing = new();
     private SqliteConnection? writer;
     private BatchCommands? batchCommands;
     private DatabaseFile? file;
     private Task checkpoints = Task.CompletedTask;
+    private Task writing = Task.CompletedTask;
     private bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
@@ -81,6 +83,7 @@ public sealed class SqliteRunStore : SqlRunStore
             await ExecuteAsync(writer, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
             file = new DatabaseFile(path);
             checkpoints = CheckpointAsync(closing.Token);
+            writing = Task.Run(WriteLoop, CancellationToken.None);
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -95,23 +98,23 @@ public sealed class SqliteRunStore : SqlRunStore
     public override Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
     {
         var totals = BatchTotals.Of(runs);
-        return InWriteTransactionAsync(async (connection, transaction) =>
+        return InWriteTransactionAsync((connection, transaction) =>
         {
             var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
             commands.Begin((SqliteTransaction)transaction);
             foreach (var run in runs)
             {
-                await commands.InsertRunAsync(run, cancellationToken);
+                commands.InsertRun(run);
             }
             foreach (var (key, added) in totals.Nodes)
             {
-                await commands.AddToNodeAsync(key, added, cancellationToken);
+                commands.AddToNode(key, added);
             }
             foreach (var (name, added) in totals.Rockets)
             {
-                await commands.AddToRocketAsync(name, added, cancellationToken);
+                commands.AddToRocket(name, added);
             }
-            return true;
+            return Task.FromResult(true);
         }, false, cancellationToken);
     }
 
@@ -143,6 +146,8 @@ public sealed class SqliteRunStore : SqlRunStore
 
     public override async ValueTask DisposeAsync()
     {
+        writes.Writer.TryComplete();
+        await writing;
         await closing.CancelAsync();
         await checkpoints;
         closing.Dispose();
@@ -161,7 +166,6 @@ public sealed class SqliteRunStore : SqlRunStore
             SqliteConnection.ClearPool(reader);
         }
         file?.Dispose();
-        writeLock.Dispose();
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -172,33 +176,49 @@ public sealed class SqliteRunStore : SqlRunStore
     }
 
     /// <summary>
-    /// One writer at a time, on the one write connection. The transaction counts only once the file it went into is
-    /// still the database at the path: after a deletion or a replacement nothing more is acknowledged until a restart.
+    /// Every write runs on the writer's own thread, on the one write connection, one at a time. SQLite does its work
+    /// synchronously, so a thread of its own keeps it off the request threads and lets callers wait with a deadline.
+    /// The transaction counts only once the file it went into is still the database at the path: after a deletion or
+    /// a replacement nothing more is acknowledged until a restart.
     /// </summary>
-    protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
+    protected override Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
     {
         var connection = writer ?? throw new InvalidOperationException("The SQLite store is used before InitializeAsync.");
-        await writeLock.WaitAsync(cancellationToken);
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!writes.Writer.TryWrite(() =>
         {
-            CheckStillOpened();
-            T result;
-            await using (var transaction = connection.BeginTransaction(deferred: false))
+            if (cancellationToken.IsCancellationRequested)
             {
-                result = await work(connection, transaction);
-                await transaction.CommitAsync(cancellationToken);
+                done.TrySetCanceled(cancellationToken);
+                return;
             }
-            CheckStillOpened();
-            return result;
-        }
-        catch (SqliteException error)
+            try
+            {
+                CheckStillOpened();
+                T result;
+                using (var transaction = connection.BeginTransaction(deferred: false))
+                {
+                    result = work(connection, transaction).GetAwaiter().GetResult();
+                    transaction.Commit();
+                }
+                CheckStillOpened();
+                done.TrySetResult(result);
+            }
+            catch (SqliteException error)
+            {
+                done.TrySetException(new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error));
+            }
+#pragma warning disable CA1031 // Whatever the write throws belongs to its caller; the writer thread goes on.
+            catch (Exception error)
+#pragma warning restore CA1031
+            {
+                done.TrySetException(error);
+            }
+        }))
         {
-            throw new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error);
+            done.TrySetException(new StorageException($"The SQLite store for {path} is closed."));
         }
-        finally
-        {
-            writeLock.Release();
-        }
+        return done.Task;
     }
 
     protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
@@ -260,6 +280,18 @@ public sealed class SqliteRunStore : SqlRunStore
         var message = $"The SQLite database {path} is damaged ({problem}). The service will not write into it. Restore it from a backup, or save what "
             + "can still be read (sqlite3 damaged.db .recover | sqlite3 recovered.db) and put the recovered file in its place; then start again.";
         return inner is null ? new StorageException(message) : new StorageException(message, inner);
+    }
+
+    private async Task WriteLoop()
+    {
+        var reader = writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            while (reader.TryRead(out var write))
+            {
+                write();
+            }
+        }
     }
 
     /// <summary>
@@ -332,14 +364,30 @@ public sealed class SqliteRunStore : SqlRunStore
             rocket.Transaction = transaction;
         }
 
-        public Task InsertRunAsync(Run run, CancellationToken cancellationToken) =>
-            RunAsync(insert, cancellationToken, run.Rocket, run.Version, run.DeviceId, run.Score, run.ReceivedAt.ToUnixTimeMilliseconds());
+        public void InsertRun(Run run)
+        {
+            insert.Parameters[0].Value = run.Rocket;
+            insert.Parameters[1].Value = run.Version;
+            insert.Parameters[2].Value = run.DeviceId;
+            insert.Parameters[3].Value = run.Score;
+            insert.Parameters[4].Value = run.ReceivedAt.ToUnixTimeMilliseconds();
+            insert.ExecuteNonQuery();
+        }
 
-        public Task AddToNodeAsync(Ranking.RankNode key, long added, CancellationToken cancellationToken) =>
-            RunAsync(node, cancellationToken, key.Level, key.Prefix, added);
+        public void AddToNode(Ranking.RankNode key, long added)
+        {
+            node.Parameters[0].Value = key.Level;
+            node.Parameters[1].Value = key.Prefix;
+            node.Parameters[2].Value = added;
+            node.ExecuteNonQuery();
+        }
 
-        public Task AddToRocketAsync(string name, long added, CancellationToken cancellationToken) =>
-            RunAsync(rocket, cancellationToken, name, added);
+        public void AddToRocket(string name, long added)
+        {
+            rocket.Parameters[0].Value = name;
+            rocket.Parameters[1].Value = added;
+            rocket.ExecuteNonQuery();
+        }
 
         public void Dispose()
         {
@@ -358,15 +406,6 @@ public sealed class SqliteRunStore : SqlRunStore
             }
             command.Prepare();
             return command;
-        }
-
-        private static async Task RunAsync(SqliteCommand command, CancellationToken cancellationToken, params object[] values)
-        {
-            for (var i = 0; i < values.Length; i++)
-            {
-                command.Parameters[i].Value = values[i];
-            }
-            await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
 }
