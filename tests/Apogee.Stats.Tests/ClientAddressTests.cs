@@ -4,14 +4,8 @@ using Apogee.Stats.Tests.Support;
 namespace Apogee.Stats.Tests;
 
 /// <summary>Whose address a post counts against: the peer's, or the client a trusted proxy names; IPv6 by its /64.</summary>
-public sealed class ClientAddressTests : IAsyncLifetime
+public sealed class ClientAddressTests : OnSqliteStorage
 {
-    private readonly SqliteTestStorage storage = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync() => await storage.DisposeAsync();
-
     [Fact]
     public async Task Behind_a_trusted_proxy_each_player_has_a_bucket_of_their_own()
     {
@@ -65,7 +59,7 @@ public sealed class ClientAddressTests : IAsyncLifetime
     }
 
     private Task<StatsHost> StartAsync(int limit, string? trusted) =>
-        StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, $"--Stats:RateLimit:PostsPerMinutePerAddress={limit}",
+        StatsHost.StartAsync([.. Storage.Args, .. TestCertificate.Shared.Args, $"--Stats:RateLimit:PostsPerMinutePerAddress={limit}",
             .. trusted is null ? Array.Empty<string>() : [$"--Stats:RateLimit:TrustedProxies={trusted}"]], StatsHost.NewKey());
 
     private static int posted;

@@ -9,15 +9,9 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Apogee.Stats.Tests;
 
 /// <summary>The operator's surface: its own address or a key, a cached page, device tags, health and metrics.</summary>
-public sealed class ManagementTests : IAsyncLifetime
+public sealed class ManagementTests : OnSqliteStorage
 {
     private const string OperatorKey = "operator-key-0123456789";
-
-    private readonly SqliteTestStorage storage = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync() => await storage.DisposeAsync();
 
     [Theory]
     [InlineData("/")]
@@ -27,7 +21,7 @@ public sealed class ManagementTests : IAsyncLifetime
     [InlineData("/metrics")]
     public async Task The_operator_surface_answers_on_its_own_address_only(string path)
     {
-        await using var host = await StatsHost.StartAsync(storage);
+        await using var host = await StatsHost.StartAsync(Storage);
 
         using var onPublic = await host.Client.GetAsync(path);
         using var onManagement = await host.Management.GetAsync(path);
@@ -42,7 +36,7 @@ public sealed class ManagementTests : IAsyncLifetime
     [Fact]
     public async Task On_the_public_address_the_operator_surface_needs_the_key()
     {
-        await using var host = await StatsHost.StartAsync(storage, "--Stats:Management:Urls=", $"--Stats:Management:Key={OperatorKey}");
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:Management:Urls=", $"--Stats:Management:Key={OperatorKey}");
 
         using var without = await host.Client.GetAsync("/");
         using var wrong = await SendAsync(host, "/", new AuthenticationHeaderValue("Bearer", "operator-key-0123456780"));
@@ -62,7 +56,7 @@ public sealed class ManagementTests : IAsyncLifetime
     [Fact]
     public async Task The_page_is_drawn_once_per_cache_time_and_shows_device_tags_not_ids()
     {
-        await using var host = await StatsHost.StartAsync(storage, "--Stats:Management:PageCacheSeconds=30");
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:Management:PageCacheSeconds=30");
         var store = host.Services.GetRequiredService<IRunStore>();
         const string device = "3f2a9c1e-5b7d-4e8f-a1b2-c3d4e5f60718";
         await store.AddAsync([new Run("FAST", "1.0", device, 500, DateTimeOffset.UtcNow)], default);
@@ -82,7 +76,7 @@ public sealed class ManagementTests : IAsyncLifetime
     [Fact]
     public async Task Metrics_count_posts_by_status_batches_and_rank_answers()
     {
-        await using var service = await ServiceProcess.StartAsync(storage, StatsHost.NewKey());
+        await using var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey());
         using (var stored = await service.PostRunAsync("device-1", 10))
         using (var forged = await service.Client.PostAsync("/api/stats", new FormUrlEncodedContent(BadPosts.Fields("forgedkey11"))))
         using (var compare = await service.Client.GetAsync("/api/stats/10/compare"))
