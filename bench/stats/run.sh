@@ -7,7 +7,7 @@
 # Usage: bench/stats/run.sh [sqlite|postgres]   (postgres needs APOGEE_BENCH_POSTGRES, an Npgsql connection
 # string to a database the run may fill; the service's tables in it are dropped first).
 # Env: SIZE (stored runs before the rounds, default 1000000), ROUNDS (3), DURATION (10s), CONNECTIONS (16),
-# THREADS (2), POST_CONNECTIONS (CONNECTIONS). Every run is bounded in time and stops by itself.
+# THREADS (2), POST_CONNECTIONS (CONNECTIONS), SPREAD (game|full). Every run is bounded in time and stops by itself.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 storage=${1:-sqlite}
@@ -17,7 +17,9 @@ duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
 post_connections=${POST_CONNECTIONS:-$connections}
 threads=${THREADS:-2}
+spread=${SPREAD:-game}
 export THREADS=$threads
+if [ "$spread" = full ]; then export SCORE_MIN=-2147483648 SCORE_MAX=2147483647; fi
 command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; exit 1; }
 
 dotnet build -c Release src/Apogee.Stats >/dev/null
@@ -73,14 +75,14 @@ measure() { # label, file, wrk arguments...
     "$(awk '$1 == "50%" {print $2}' "$file")" "$(awk '$1 == "99%" {print $2}' "$file")" "$(errors "$file")"
 }
 
-echo "storage=$storage size=$size rounds=$rounds duration=$duration connections=$connections post_connections=$post_connections threads=$threads cores=$(nproc)"
+echo "storage=$storage spread=$spread size=$size rounds=$rounds duration=$duration connections=$connections post_connections=$post_connections threads=$threads cores=$(nproc)"
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 rm -rf "$work/data"; mkdir -p "$work/data"
 start=$(date +%s)
-dotnet "$seed" $(target_args) --fresh yes --runs "$size" --seed 1 >/dev/null
+dotnet "$seed" $(target_args) --fresh yes --runs "$size" --spread "$spread" --seed 1 >/dev/null
 echo "seeded $size runs in $(( $(date +%s) - start )) s"
 for r in $(seq "$rounds"); do
-  dotnet "$seed" $(target_args) --posts-file "$work/posts-$r.txt" --posts 600000 --key "$key" --seed "$((100 + r))" >/dev/null
+  dotnet "$seed" $(target_args) --posts-file "$work/posts-$r.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + r))" >/dev/null
 done
 start_service cached
 start_service uncached --Stats:RankCacheSeconds=0
