@@ -7,11 +7,12 @@ using Microsoft.Data.Sqlite;
 namespace Apogee.Stats.Storage;
 
 /// <summary>
-/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
-/// commit reach the disk before the runs in it are acknowledged. One connection writes, pooled ones read.
-/// Rank reads reuse prepared statements: preparing the rank statement costs several times more than running it,
-/// and SQLite's allocator lock makes that cost grow with the number of concurrent requests.
-/// The file is checked when it is opened, and after each commit it must still be the file at its path.
+/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; a commit is acknowledged only once
+/// its log frames are on disk (fsync, by <see cref="LogFlusher"/>, which overlaps the disk's time with the next
+/// transaction). One connection writes, on a task of its own; pooled ones read. Rank reads reuse prepared
+/// statements: preparing the rank statement costs several times more than running it, and SQLite's allocator lock
+/// makes that cost grow with the number of concurrent requests. The file is checked when it is opened, and after
+/// each commit it must still be the file at its path.
 /// </summary>
 public sealed class SqliteRunStore : SqlRunStore
 {
@@ -49,7 +50,8 @@ public sealed class SqliteRunStore : SqlRunStore
     private DatabaseFile? file;
     private Task checkpoints = Task.CompletedTask;
     private Task writing = Task.CompletedTask;
-    private bool lost;
+    private LogFlusher? flusher;
+    private volatile bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
     {
@@ -79,9 +81,12 @@ public sealed class SqliteRunStore : SqlRunStore
             await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
             await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
-            // Checkpoints move to a connection of their own, so that no commit waits for one.
+            // Checkpoints move to a connection of their own, so that no commit waits for one, and the log's flush to
+            // disk to the flusher, so that no commit waits for the disk (see LogFlusher).
             await ExecuteAsync(writer, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
+            await ExecuteAsync(writer, "PRAGMA synchronous = NORMAL", cancellationToken);
             file = new DatabaseFile(path);
+            flusher = new LogFlusher(path + "-wal", () => IsIntact() ? null : Lost());
             checkpoints = CheckpointAsync(closing.Token);
             writing = Task.Run(WriteLoop, CancellationToken.None);
         }
@@ -148,6 +153,10 @@ public sealed class SqliteRunStore : SqlRunStore
     {
         writes.Writer.TryComplete();
         await writing;
+        if (flusher is not null)
+        {
+            await flusher.DisposeAsync();
+        }
         await closing.CancelAsync();
         await checkpoints;
         closing.Dispose();
@@ -176,10 +185,10 @@ public sealed class SqliteRunStore : SqlRunStore
     }
 
     /// <summary>
-    /// Every write runs on the writer's own thread, on the one write connection, one at a time. SQLite does its work
-    /// synchronously, so a thread of its own keeps it off the request threads and lets callers wait with a deadline.
-    /// The transaction counts only once the file it went into is still the database at the path: after a deletion or
-    /// a replacement nothing more is acknowledged until a restart.
+    /// Every write runs on the writer's task, on the one write connection, one at a time. SQLite does its work
+    /// synchronously, so a task of its own keeps it off the request threads and lets callers wait with a deadline.
+    /// The transaction counts once its log is on disk and the file it went into is still the database at the path:
+    /// after a deletion or a replacement nothing more is acknowledged until a restart.
     /// </summary>
     protected override Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
     {
@@ -201,14 +210,23 @@ public sealed class SqliteRunStore : SqlRunStore
                     result = work(connection, transaction).GetAwaiter().GetResult();
                     transaction.Commit();
                 }
-                CheckStillOpened();
-                done.TrySetResult(result);
+                flusher!.AfterFlush(failure =>
+                {
+                    if (failure is null)
+                    {
+                        done.TrySetResult(result);
+                    }
+                    else
+                    {
+                        done.TrySetException(failure);
+                    }
+                });
             }
             catch (SqliteException error)
             {
                 done.TrySetException(new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error));
             }
-#pragma warning disable CA1031 // Whatever the write throws belongs to its caller; the writer thread goes on.
+#pragma warning disable CA1031 // Whatever the write throws belongs to its caller; the writer goes on.
             catch (Exception error)
 #pragma warning restore CA1031
             {
@@ -225,11 +243,20 @@ public sealed class SqliteRunStore : SqlRunStore
 
     private void CheckStillOpened()
     {
+        if (!IsIntact())
+        {
+            throw Lost();
+        }
+    }
+
+    /// <summary>False, for good, once the file at the path is no longer the one opened.</summary>
+    private bool IsIntact()
+    {
         if (lost || file is { IsStillOpened: false })
         {
             lost = true;
-            throw Lost();
         }
+        return !lost;
     }
 
     private StorageException Lost() => new(
