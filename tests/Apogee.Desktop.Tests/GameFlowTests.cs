@@ -39,7 +39,7 @@ public sealed class GameFlowTests : IDisposable
         AssertNear(paused, Canvas(-220, -240), (255, 138, 122), "the Quit button");
 
         Key("Return");
-        apogee.WaitForErrorLine("statistics: nothing is sent because no service address is set; set \"url\" in stats.json in the data folder, the APOGEE_STATS_URL environment variable or the --stats-url option (for example https://stats.example.org:8081).", seconds: 60);
+        apogee.WaitForErrorLine("statistics: the run is not sent: no service address is set.", seconds: 60);
         Thread.Sleep(300);
         var over = Shot(apogee, data, 2);
         AssertNear(over, Canvas(-220, 80 - 440), (255, 207, 90), "the game-over panel's Restart button");
