@@ -5,8 +5,12 @@ using Apogee.Testing;
 
 namespace Apogee.Desktop.Tests;
 
-/// <summary>The Linux release archives, built by ./release, unpacked elsewhere and run from yet another folder.</summary>
+/// <summary>
+/// The Linux release archives, built by ./release, unpacked elsewhere and run from yet another folder. The
+/// build is heavy work: it runs with the window tests, one at a time, so that it never slows their frames.
+/// </summary>
 [SupportedOSPlatform("linux")]
+[Collection(WindowCollection.Name)]
 public sealed class ReleaseTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-release-test-").FullName;
