@@ -27,6 +27,7 @@ public sealed class SoundSettingsTests : IDisposable
     public void Each_press_turns_a_channel_down_a_step_at_once_and_from_off_back_to_full()
     {
         using var host = Title();
+        host.RunFrames(50);
         var music = ServicesScene.ChannelOf("Music");
 
         var heard = new List<float>();
@@ -45,6 +46,7 @@ public sealed class SoundSettingsTests : IDisposable
         AudioManager.GetInstance()!.PlaySingle(AudioManager.BOOST_READY_SOUND, false);
         Assert.Equal(Effects * 0.6f, Last(host, "Sfx").Volume, 5);
         Assert.Equal("title", host.App.Scene.Name);
+        Assert.True(host.Frame > TitleScreenManager.TIME_BEFORE_ACTIVE, "the presses came when a touch elsewhere would launch");
     }
 
     [Fact]
