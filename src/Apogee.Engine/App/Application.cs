@@ -249,6 +249,12 @@ public sealed class Application
 
     private void Deliver(Collider own, Collider other, bool trigger)
     {
+        // An object destroyed earlier in this frame, even by the other side's handler, is out of play.
+        if (own.Object.IsDestroying || other.Object.IsDestroying)
+        {
+            return;
+        }
+
         var contact = new Contact(other.Object, own, other, trigger);
         Scene.DispatchContact(own.Object, contact);
         if (own.AttachedBody is { } body && body.Object != own.Object)

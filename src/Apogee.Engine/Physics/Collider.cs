@@ -64,7 +64,13 @@ public abstract class Collider : Component, IPhysicsAttached
         AttachedBody = null;
     }
 
-    /// <summary>Rebuilds the shape after the object's scale or mirroring changed.</summary>
+    /// <summary>Colliders this one touched when its shape was last rebuilt, until the next step has run.</summary>
+    internal List<Collider> KeptTouches { get; } = [];
+
+    /// <summary>
+    /// Rebuilds the shape after the object's scale or mirroring changed. What the old shape touched, the
+    /// new one goes on touching: the world must not report those as new contacts.
+    /// </summary>
     internal void Rebuild()
     {
         if (AttachedBody is null)
@@ -72,10 +78,13 @@ public abstract class Collider : Component, IPhysicsAttached
             return;
         }
 
+        KeepTouches();
         DestroyFixtures();
         Build();
         AttachedBody.ApplyMass();
     }
+
+    internal bool Kept(Collider other) => KeptTouches.Contains(other);
 
     internal void Refilter()
     {
@@ -112,6 +121,30 @@ public abstract class Collider : Component, IPhysicsAttached
             f.Friction = Friction;
             f.Restitution = Restitution;
             fixtures.Add(f);
+        }
+    }
+
+    private void KeepTouches()
+    {
+        var before = KeptTouches.Count;
+        for (var edge = AttachedBody!.Aether?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching)
+            {
+                continue;
+            }
+
+            var other = contact.FixtureA.Tag == this ? contact.FixtureB.Tag : contact.FixtureB.Tag == this ? contact.FixtureA.Tag : null;
+            if (other is Collider c && !KeptTouches.Contains(c))
+            {
+                KeptTouches.Add(c);
+            }
+        }
+
+        if (before == 0 && KeptTouches.Count > 0)
+        {
+            world!.KeepingTouches(this);
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class PhysicsWorld
     private readonly List<Body> dynamicBodies = [];
     private readonly HashSet<long> ignoredPairs = [];
     private readonly List<(Fixture A, Fixture B)> begins = new(256);
+    private readonly List<Collider> rebuilt = [];
     private int nextColliderId = 1;
 
     internal PhysicsWorld(Vec2 gravity)
@@ -63,7 +64,18 @@ public sealed class PhysicsWorld
 
         begins.Clear();
         World.Step(dt);
+
+        // The step has found the rebuilt shapes' contacts: from now on they are ordinary ones.
+        foreach (var c in rebuilt)
+        {
+            c.KeptTouches.Clear();
+        }
+
+        rebuilt.Clear();
     }
+
+    /// <summary>A collider rebuilt while touching others; those touches are not new for the next step.</summary>
+    internal void KeepingTouches(Collider c) => rebuilt.Add(c);
 
     internal (Fixture A, Fixture B) Begin(int index) => begins[index];
 
@@ -71,6 +83,11 @@ public sealed class PhysicsWorld
 
     private bool OnBeginContact(AetherContact contact)
     {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b && (a.Kept(b) || b.Kept(a)))
+        {
+            return true;
+        }
+
         begins.Add((contact.FixtureA, contact.FixtureB));
         return true;
     }
