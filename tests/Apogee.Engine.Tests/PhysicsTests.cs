@@ -268,6 +268,66 @@ public class PhysicsTests
         Assert.Equal(1, near.GetComponent<Collector>()!.Taken + far.GetComponent<Collector>()!.Taken);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.25f)]
+    public void AFastTriggerReportsWhatItPassesThroughBetweenTwoSteps(float phase)
+    {
+        // Two units a step against a window of about one: where a step ends it is mostly clear of the rock.
+        using var host = TestGame.Create(scene: null);
+        Rock(Vec3.Zero).Name = "Target";
+        var shot = Resources.LoadTemplate("Prefabs/Shot").Instantiate(new Vec3(-6f - phase, 0.3f, 0f));
+        shot.Body!.Velocity = new Vec2(100f, 0f);
+
+        host.RunFrames(15);
+
+        Assert.Single(host.Hooks("shot"), h => h == "trigger:Target");
+        Assert.Single(host.Hooks("rock"), h => h == "trigger:Shot");
+        Assert.True(shot.Position.X > 10f, "a trigger passes on through what it reports");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.7f)]
+    [InlineData(1.3f)]
+    public void AFastSolidBodyStrikesAThinWallInsteadOfPassingThrough(float phase)
+    {
+        using var host = TestGame.Create(scene: null);
+        Resources.LoadTemplate("Prefabs/Wall").Instantiate(Vec3.Zero);
+        var rock = Rock(new Vec3(-6f - phase, 0f, 0f));
+        rock.Body!.Continuous = true;
+        rock.Body.Velocity = new Vec2(100f, 0f);
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("rock"), h => h == "solid:Wall");
+        Assert.Single(host.Hooks("wall"), h => h == "solid:Rock");
+        Assert.True(rock.Position.X < 0f, $"the rock went through the wall to {rock.Position.X}");
+    }
+
+    [Fact]
+    public void TwoFastSolidBodiesMeetingHeadOnCollide()
+    {
+        using var host = TestGame.Create(scene: null);
+        // Where each step ends they are two units apart: before, then past each other.
+        var a = Rock(new Vec3(-7f, 0f, 0f));
+        var b = Rock(new Vec3(7f, 0.2f, 0f));
+        b.GetComponent<Probe>()!.Label = "other";
+        foreach (var (rock, vx) in new[] { (a, 100f), (b, -100f) })
+        {
+            rock.Body!.Continuous = true;
+            rock.Body.Velocity = new Vec2(vx, 0f);
+        }
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("rock"), h => h == "solid:Rock");
+        Assert.Single(host.Hooks("other"), h => h == "solid:Rock");
+        Assert.True(a.Body!.Velocity.X < 50f && b.Body!.Velocity.X > -50f, $"the rocks passed through each other at {a.Body.Velocity} and {b.Body.Velocity}");
+    }
+
     private static SceneObject Rock(Vec3 at) => Resources.LoadTemplate("Prefabs/Rock").Instantiate(at);
 
     private static void AssertClose(Vec2 expected, Vec2 actual)

@@ -122,6 +122,40 @@ public class EquipmentTests
         Assert.Equal(shots, host.Sounds("Fire").Count);
     }
 
+    public static TheoryData<float, float> StillHazardsInTheCone()
+    {
+        var cases = new TheoryData<float, float>();
+        foreach (var distance in new[] { 1f, 2f, 3.5f, 5f, 6.5f, 8f, 9.5f, 10.9f })
+        {
+            foreach (var offset in new[] { -24f, -12f, 0f, 12f, 24f })
+            {
+                cases.Add(distance, offset);
+            }
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StillHazardsInTheCone))]
+    public void AShotAtAStillHazardInTheTurretsConeStrikesIt(float distance, float offset)
+    {
+        using var host = Model(RocketFactory.MILITARY);
+        var turret = (Turret)((Canard)Kit.Hull.AttachedParts[0]).AttachedParts[0];
+
+        // The other turret would shoot at the same rock, and the first strike sends it out of the second's way.
+        ((Canard)Kit.Hull.AttachedParts[1]).AttachedParts[0].Object.SetActive(false);
+        var bearing = (90f + turret.orientation + offset) * MathUtil.Deg2Rad;
+        var rock = Kit.Spawn("Prefabs/asteroid", turret.Object.Position + (new Vec3(MathF.Cos(bearing), MathF.Sin(bearing), 0f) * distance));
+        rock.Body!.GravityScale = 0f;
+
+        host.RunFrames(1);
+        Assert.Single(host.Sounds("Fire"));
+        Assert.True(host.RunUntil(() => SettingsStore.Current.GetInt("achievement.deflect-asteroids") > 0, 60), "the shot passed the rock by");
+        Assert.DoesNotContain(host.App.Scene.Objects, o => o.HasComponent<TurretProjectile>());
+        Assert.True(rock.GetComponent<Asteroid>()!.Trail.Emitting);
+    }
+
     [Fact]
     public void TheEnergyBallsCircleTheHullAndKnockHazardsAwayThenRegenerate()
     {

@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -11,6 +12,7 @@ namespace Apogee.Engine;
 public abstract class Collider : Component, IPhysicsAttached
 {
     private readonly List<Fixture> fixtures = [];
+    private readonly List<(Fixture Fixture, DistanceProxy Proxy, float Thickness)> sweptShapes = [];
     private PhysicsWorld? world;
     private bool isTrigger;
 
@@ -86,6 +88,41 @@ public abstract class Collider : Component, IPhysicsAttached
 
     internal bool Kept(Collider other) => KeptTouches.Contains(other);
 
+    /// <summary>
+    /// A fixture's shape as fast bodies are swept against it, and its thickness (the distance from its
+    /// centre to its nearest side), made when first needed after the shape was built.
+    /// </summary>
+    internal (DistanceProxy Proxy, float Thickness) SweptShape(Fixture fixture, int child)
+    {
+        foreach (var s in sweptShapes)
+        {
+            if (s.Fixture == fixture)
+            {
+                return (s.Proxy, s.Thickness);
+            }
+        }
+
+        var shape = fixture.Shape;
+        var thickness = shape.Radius;
+        if (shape is PolygonShape polygon)
+        {
+            var centre = polygon.MassData.Centroid;
+            thickness = float.MaxValue;
+            for (var i = 0; i < polygon.Vertices.Count; i++)
+            {
+                var n = polygon.Normals[i];
+                var v = polygon.Vertices[i] - centre;
+                thickness = MathF.Min(thickness, (n.X * v.X) + (n.Y * v.Y));
+            }
+
+            thickness = MathF.Max(0f, thickness) + polygon.Radius;
+        }
+
+        var proxy = new DistanceProxy(shape, child);
+        sweptShapes.Add((fixture, proxy, thickness));
+        return (proxy, thickness);
+    }
+
     internal void Refilter()
     {
         // Changing the group makes Aether look at this fixture's existing contacts again.
@@ -160,6 +197,7 @@ public abstract class Collider : Component, IPhysicsAttached
         }
 
         fixtures.Clear();
+        sweptShapes.Clear();
     }
 
     private Body? FindBody()

@@ -15,11 +15,13 @@ public sealed class PhysicsWorld
     private readonly HashSet<long> ignoredPairs = [];
     private readonly List<(Fixture A, Fixture B)> begins = new(256);
     private readonly List<Collider> rebuilt = [];
+    private readonly List<Body> continuousBodies = [];
+    private readonly SweptContacts swept = new();
     private int nextColliderId = 1;
 
     internal PhysicsWorld(Vec2 gravity)
     {
-        // Continuous collision allocates every step and the game's speeds stay within the step limit.
+        // The library's continuous collision allocates on every step: fast bodies are swept here instead.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         Gravity = gravity;
         World = new World(AetherVector2.Zero);
@@ -54,6 +56,18 @@ public sealed class PhysicsWorld
 
     internal void RemoveDynamic(Body body) => dynamicBodies.Remove(body);
 
+    internal void SetContinuous(Body body, bool on)
+    {
+        if (on)
+        {
+            continuousBodies.Add(body);
+        }
+        else
+        {
+            continuousBodies.Remove(body);
+        }
+    }
+
     internal void Step(float dt)
     {
         var g = Gravity;
@@ -63,7 +77,9 @@ public sealed class PhysicsWorld
         }
 
         begins.Clear();
+        SweptContacts.Record(continuousBodies);
         World.Step(dt);
+        swept.Sweep(continuousBodies, dt, begins);
 
         // The step has found the rebuilt shapes' contacts: from now on they are ordinary ones.
         foreach (var c in rebuilt)
