@@ -82,6 +82,18 @@ public class UiTests
         host.Input.Touch(new Vec2(270f, 900f), frames: 2);
         host.RunFrames(1);
         Assert.Equal(1, host.App.Input.FreeTouchCount);
+        host.RunFrames(2);
+
+        // Taps that come and go within one frame count in that frame, unless they land on a button.
+        foreach (var (at, free) in new[] { (new Vec2(270f, 900f), 1), (GoCentre, 0) })
+        {
+            host.Input.PointerDown(2, at);
+            host.Input.PointerUp(2, at);
+            host.RunFrames(1);
+            Assert.Equal((1, free), (host.App.Input.TouchCount, host.App.Input.FreeTouchCount));
+            host.RunFrames(1);
+            Assert.Equal((0, 0), (host.App.Input.TouchCount, host.App.Input.FreeTouchCount));
+        }
 
         host.Input.Hold(Key.Space, 2);
         host.Input.Hold(Key.Escape, 2);
