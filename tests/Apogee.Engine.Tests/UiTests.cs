@@ -76,6 +76,28 @@ public class UiTests
     }
 
     [Fact]
+    public void APressRunsAsTheButtonGoesDownWhetherByPointerOrKeyAndOnlyWhileInteractable()
+    {
+        using var host = TestGame.Create("ui");
+        var go = SceneObject.Find("Canvas/Go")!.GetComponent<Button>()!;
+        var off = SceneObject.Find("Canvas/Off")!.GetComponent<Button>()!;
+        var presses = new List<string>();
+        go.OnPress.AddListener(() => presses.Add($"go:{Time.FrameCount}"));
+        off.OnPress.AddListener(() => presses.Add($"off:{Time.FrameCount}"));
+        var at = host.Input.NextFrame;
+        host.Input.Touch(GoCentre, frames: 10, fromFrame: at);
+        host.Input.Hold(Key.Space, 10, fromFrame: at + 20);
+        host.Input.Touch(host.ScreenCentreOf(off.Object), frames: 30, fromFrame: at + 40);
+
+        // Made interactable while held: the press came before, and the release adds nothing.
+        host.RunFrames(45);
+        off.Interactable = true;
+        host.RunFrames(40);
+
+        Assert.Equal([$"go:{at}", $"go:{at + 20}"], presses);
+    }
+
+    [Fact]
     public void TouchesAndKeysThatNoButtonTakesCountAsFree()
     {
         using var host = TestGame.Create("ui");

@@ -59,6 +59,46 @@ public class EquipmentTests
         Assert.True(hull.Velocity.Y > 0f);
     }
 
+    [Theory]
+    [InlineData(RocketFactory.BUMPER, false)]
+    [InlineData(RocketFactory.BUMPER, true)]
+    [InlineData(RocketFactory.EMP, false)]
+    [InlineData(RocketFactory.EMP, true)]
+    public void TheChargeButtonActsOnThePressAndAPressWhileGreyDoesNothingEvenWhenReleasedLater(int rocket, bool key)
+    {
+        using var host = Model(rocket);
+        var part = (ElectricShipPart)Kit.Hull.AttachedParts[0];
+        var button = (part as Bumper)?.BoostButtonObj ?? ((EMPCannon)part).EMPButtonObj!;
+        void Hold(int frames)
+        {
+            if (key)
+            {
+                host.Input.Hold(Key.Space, frames);
+            }
+            else
+            {
+                host.Press(button, frames);
+            }
+        }
+
+        // Put down on the grey button and held until well after it has lit up.
+        Hold(900);
+        Assert.True(host.RunUntil(part.IsFullyCharged, 850));
+        host.RunFrames(60);
+        Assert.Empty(host.Sounds("Boost"));
+        Assert.True(part.IsFullyCharged());
+
+        // The release does nothing either; the next press fires at once, long before its own release.
+        Assert.True(host.RunUntil(() => host.Frame > 902, 400));
+        Assert.Empty(host.Sounds("Boost"));
+        Hold(40);
+        host.RunFrames(2);
+        Assert.Single(host.Sounds("Boost"));
+        Assert.False(part.IsFullyCharged());
+        host.RunFrames(40);
+        Assert.Single(host.Sounds("Boost"));
+    }
+
     [Fact]
     public void LosingTheBumperRemovesItsButtonAndThePanelsChargeNothing()
     {

@@ -147,14 +147,18 @@ public sealed class UiEvent
 }
 
 /// <summary>
-/// A button over the image on its object. Pointer down and up reach their handlers always; a click (a
-/// release over the button that was pressed) only while it is interactable. A key can press it too.
+/// A button over the image on its object. Pointer down and up reach their handlers always; a press (the
+/// moment it goes down) and a click (a release over the button that was pressed) only while it is
+/// interactable. A key can press it too.
 /// </summary>
 public sealed class Button : Component
 {
     private int holds;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Runs as the button goes down, when it is interactable then; its release does nothing more.</summary>
+    public UiEvent OnPress { get; set; } = new();
 
     public UiEvent OnClick { get; set; } = new();
 
@@ -186,6 +190,10 @@ public sealed class Button : Component
     {
         holds++;
         OnPointerDown.Invoke();
+        if (Interactable)
+        {
+            OnPress.Invoke();
+        }
     }
 
     internal void Release(bool click)
