@@ -71,7 +71,7 @@ public class UiTests
         host.RunFrames(6);
 
         Assert.Equal(1, downs);
-        Assert.Equal(off.DisabledTint, off.StateTint);
+        Assert.Equal(off.DisabledTint, off.ShownColor(off.Object.GetComponent<Image>()!));
         Assert.DoesNotContain(host.Hooks("ui"), h => h.StartsWith("ping", StringComparison.Ordinal));
     }
 
@@ -95,6 +95,28 @@ public class UiTests
         host.RunFrames(40);
 
         Assert.Equal([$"go:{at}", $"go:{at + 20}"], presses);
+    }
+
+    [Fact]
+    public void ADisabledButtonShowsTheColourGivenToItsImageAsItIsAndAPlainOneInTheDisabledGrey()
+    {
+        using var host = TestGame.Create("ui");
+        var off = SceneObject.Find("Canvas/Off")!.GetComponent<Button>()!;
+        var image = off.Object.GetComponent<Image>()!;
+        Assert.Equal(off.DisabledTint, off.ShownColor(image));
+
+        var grey = new Rgba(0.75f, 0.75f, 0.75f, 1f);
+        image.Color = grey;
+        Assert.Equal(grey, off.ShownColor(image));
+
+        // Lit up and held, it still shows the press.
+        off.Interactable = true;
+        host.Input.Touch(host.ScreenCentreOf(off.Object), frames: 5);
+        host.RunFrames(2);
+        Assert.Equal(grey * off.PressedTint, off.ShownColor(image));
+        image.Color = Rgba.White;
+        host.RunFrames(5);
+        Assert.Equal(Rgba.White, off.ShownColor(image));
     }
 
     [Fact]

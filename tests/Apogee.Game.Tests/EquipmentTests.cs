@@ -32,11 +32,14 @@ public class EquipmentTests
         var bumper = (Bumper)Kit.Hull.AttachedParts[0];
         Assert.IsType<SolarPanel>(Kit.Hull.AttachedParts[2]);
         Assert.False(bumper.BoostButton!.Interactable);
+        var look = bumper.BoostButtonObj!.GetComponent<Image>()!;
+        Kit.AssertColour(new Rgba(0.75f, 0.75f, 0.75f, 1f), bumper.BoostButton.ShownColor(look));
 
         Assert.True(host.RunUntil(bumper.IsFullyCharged, 800));
         Assert.InRange(host.Frame * Step, 14.2f, 14.4f);
         host.RunFrames(5);
         Assert.True(bumper.BoostButton.Interactable);
+        Kit.AssertColour(Rgba.White, bumper.BoostButton.ShownColor(look));
         Assert.Single(host.Sounds("Boost Ready"), s => s.Pitch == 1f);
 
         var hull = Kit.Hull.rigidBody;
