@@ -55,10 +55,7 @@ public class SettingsStoreTests
         {
             File.WriteAllBytes(file, old);
             File.WriteAllBytes(file + ".tmp", next[..cut]);
-            var log = new RecordingLog();
-            var appLog = new AppLog();
-            appLog.AddSink(log.Add);
-            var reopened = new SettingsStore(file, appLog);
+            var (reopened, log) = Open(file);
             Assert.Equal(100, reopened.GetInt("highscore"));
             Assert.Empty(log.Lines);
         }
@@ -78,14 +75,9 @@ public class SettingsStoreTests
     [InlineData("{\"highscore\": 12, \"achievement.grab-boosts\": }")]
     public void ACorruptOrTruncatedFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
-        var file = Path.Combine(dir, "settings.json");
-        File.WriteAllText(file, content, new UTF8Encoding(false));
-        var log = new RecordingLog();
-        var appLog = new AppLog();
-        appLog.AddSink(log.Add);
+        var (dir, file) = Written(content);
 
-        var store = new SettingsStore(file, appLog);
+        var (store, log) = Open(file);
 
         Assert.False(store.HasKey("highscore"));
         var line = Assert.Single(log.Lines);
@@ -109,15 +101,10 @@ public class SettingsStoreTests
     [InlineData("{ \"best\": 3 }")]
     public void AWronglyTypedValueCostsOnlyItsOwnKeyWithALogLineAndTheFileIsBackedUp(string bad)
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
-        var file = Path.Combine(dir, "settings.json");
         var content = $"{{\"selected-rocket-type\": 3, \"highscore\": {bad}, \"achievement.grab-boosts\": 12}}";
-        File.WriteAllText(file, content, new UTF8Encoding(false));
-        var log = new RecordingLog();
-        var appLog = new AppLog();
-        appLog.AddSink(log.Add);
+        var (dir, file) = Written(content);
 
-        var store = new SettingsStore(file, appLog);
+        var (store, log) = Open(file);
 
         Assert.False(store.HasKey("highscore"));
         Assert.Equal((3, 12), (store.GetInt("selected-rocket-type"), store.GetInt("achievement.grab-boosts")));
@@ -128,10 +115,7 @@ public class SettingsStoreTests
         Assert.Contains(aside, line, StringComparison.Ordinal);
 
         // What was kept is on disk already, and the next start finds nothing to complain about.
-        var quiet = new RecordingLog();
-        var again = new AppLog();
-        again.AddSink(quiet.Add);
-        var reopened = new SettingsStore(file, again);
+        var (reopened, quiet) = Open(file);
         Assert.Equal((3, 12), (reopened.GetInt("selected-rocket-type"), reopened.GetInt("achievement.grab-boosts")));
         Assert.Empty(quiet.Lines);
     }
@@ -152,6 +136,22 @@ public class SettingsStoreTests
 
         var backups = Directory.GetFiles(dir, "settings.json.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
         Assert.Equal(contents.Order(StringComparer.Ordinal), backups);
+    }
+
+    private static (string Dir, string File) Written(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, content, new UTF8Encoding(false));
+        return (dir, file);
+    }
+
+    private static (SettingsStore Store, RecordingLog Log) Open(string file)
+    {
+        var log = new RecordingLog();
+        var appLog = new AppLog();
+        appLog.AddSink(log.Add);
+        return (new SettingsStore(file, appLog), log);
     }
 
     [Fact]
