@@ -59,9 +59,10 @@ public sealed class RunWriter : BackgroundService
             // The batch ahead may hang until its own deadline; this post waits for that and a moment more.
             await pending.Done.Task.WaitAsync(writes.Timeout + TimeSpan.FromSeconds(1));
         }
-        catch (TimeoutException error)
+        catch (TimeoutException)
         {
-            throw new StorageException("The run was not written in time.", error, StorageGuard.RetryDelay);
+            // The batch ahead hangs: later posts are refused at once until a batch goes through.
+            throw writes.Failed(new TimeoutException($"a run was not written within {writes.Timeout.TotalSeconds:0.#} s"));
         }
     }
 
@@ -110,7 +111,8 @@ public sealed class RunWriter : BackgroundService
         var started = Stopwatch.GetTimestamp();
         try
         {
-            await guards.Writes.RunAsync(token => store.AddAsync(runs, token), CancellationToken.None);
+            // Bounded by the store's own lock timeout; a post waiting for a hung batch gives up by itself (see StoreAsync).
+            await guards.Writes.RunBoundedAsync(token => store.AddAsync(runs, token), CancellationToken.None);
         }
         catch (StorageException error)
         {

@@ -1,18 +1,17 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
 
 namespace Apogee.Stats.Storage;
 
 /// <summary>
-/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; a commit is acknowledged only once
-/// its log frames are on disk (fsync, by <see cref="LogFlusher"/>, which overlaps the disk's time with the next
-/// transaction). One connection writes, on a task of its own; pooled ones read. Rank reads reuse prepared
-/// statements: preparing the rank statement costs several times more than running it, and SQLite's allocator lock
-/// makes that cost grow with the number of concurrent requests. The file is checked when it is opened, and after
-/// each commit it must still be the file at its path.
+/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
+/// commit reach the disk before the runs in it are acknowledged. One connection writes, its statements prepared
+/// once; pooled ones read. Rank
+/// reads reuse prepared statements: preparing the rank statement costs several times more than running it, and
+/// SQLite's allocator lock makes that cost grow with the number of concurrent requests. The file is checked when it
+/// is opened, and after each commit it must still be the file at its path.
 /// </summary>
 public sealed class SqliteRunStore : SqlRunStore
 {
@@ -42,15 +41,11 @@ public sealed class SqliteRunStore : SqlRunStore
     private readonly string connectionString;
     private readonly string readConnectionString;
     private readonly string path;
-    private readonly Channel<Action> writes = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
-    private readonly CancellationTokenSource closing = new();
     private SqliteConnection? writer;
     private BatchCommands? batchCommands;
     private DatabaseFile? file;
-    private Task checkpoints = Task.CompletedTask;
-    private Task writing = Task.CompletedTask;
-    private LogFlusher? flusher;
     private volatile bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
@@ -81,14 +76,7 @@ public sealed class SqliteRunStore : SqlRunStore
             await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
             await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
-            // Checkpoints move to a connection of their own, so that no commit waits for one, and the log's flush to
-            // disk to the flusher, so that no commit waits for the disk (see LogFlusher).
-            await ExecuteAsync(writer, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
-            await ExecuteAsync(writer, "PRAGMA synchronous = NORMAL", cancellationToken);
             file = new DatabaseFile(path);
-            flusher = new LogFlusher(path + "-wal", () => IsIntact() ? null : Lost());
-            checkpoints = CheckpointAsync(closing.Token);
-            writing = Task.Run(WriteLoop, CancellationToken.None);
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -151,15 +139,6 @@ public sealed class SqliteRunStore : SqlRunStore
 
     public override async ValueTask DisposeAsync()
     {
-        writes.Writer.TryComplete();
-        await writing;
-        if (flusher is not null)
-        {
-            await flusher.DisposeAsync();
-        }
-        await closing.CancelAsync();
-        await checkpoints;
-        closing.Dispose();
         batchCommands?.Dispose();
         while (standingCommands.TryTake(out var command))
         {
@@ -175,6 +154,7 @@ public sealed class SqliteRunStore : SqlRunStore
             SqliteConnection.ClearPool(reader);
         }
         file?.Dispose();
+        writeLock.Dispose();
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -185,78 +165,46 @@ public sealed class SqliteRunStore : SqlRunStore
     }
 
     /// <summary>
-    /// Every write runs on the writer's task, on the one write connection, one at a time. SQLite does its work
-    /// synchronously, so a task of its own keeps it off the request threads and lets callers wait with a deadline.
-    /// The transaction counts once its log is on disk and the file it went into is still the database at the path:
-    /// after a deletion or a replacement nothing more is acknowledged until a restart.
+    /// One writer at a time, on the one write connection. The transaction counts only once it is on disk and the file
+    /// it went into is still the database at the path: after a deletion or a replacement nothing more is
+    /// acknowledged until a restart.
     /// </summary>
-    protected override Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
+    protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
     {
         var connection = writer ?? throw new InvalidOperationException("The SQLite store is used before InitializeAsync.");
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writes.Writer.TryWrite(() =>
+        await writeLock.WaitAsync(cancellationToken);
+        try
         {
-            if (cancellationToken.IsCancellationRequested)
+            CheckStillOpened();
+            T result;
+            using (var transaction = connection.BeginTransaction(deferred: false))
             {
-                done.TrySetCanceled(cancellationToken);
-                return;
+                result = await work(connection, transaction);
+                transaction.Commit();
             }
-            try
-            {
-                CheckStillOpened();
-                T result;
-                using (var transaction = connection.BeginTransaction(deferred: false))
-                {
-                    result = work(connection, transaction).GetAwaiter().GetResult();
-                    transaction.Commit();
-                }
-                flusher!.AfterFlush(failure =>
-                {
-                    if (failure is null)
-                    {
-                        done.TrySetResult(result);
-                    }
-                    else
-                    {
-                        done.TrySetException(failure);
-                    }
-                });
-            }
-            catch (SqliteException error)
-            {
-                done.TrySetException(new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error));
-            }
-#pragma warning disable CA1031 // Whatever the write throws belongs to its caller; the writer goes on.
-            catch (Exception error)
-#pragma warning restore CA1031
-            {
-                done.TrySetException(error);
-            }
-        }))
-        {
-            done.TrySetException(new StorageException($"The SQLite store for {path} is closed."));
+            CheckStillOpened();
+            return result;
         }
-        return done.Task;
+        catch (SqliteException error)
+        {
+            throw new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
     }
 
     protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
 
+    /// <summary>Throws, for good, once the file at the path is no longer the one opened.</summary>
     private void CheckStillOpened()
-    {
-        if (!IsIntact())
-        {
-            throw Lost();
-        }
-    }
-
-    /// <summary>False, for good, once the file at the path is no longer the one opened.</summary>
-    private bool IsIntact()
     {
         if (lost || file is { IsStillOpened: false })
         {
             lost = true;
+            throw Lost();
         }
-        return !lost;
     }
 
     private StorageException Lost() => new(
@@ -307,47 +255,6 @@ public sealed class SqliteRunStore : SqlRunStore
         var message = $"The SQLite database {path} is damaged ({problem}). The service will not write into it. Restore it from a backup, or save what "
             + "can still be read (sqlite3 damaged.db .recover | sqlite3 recovered.db) and put the recovered file in its place; then start again.";
         return inner is null ? new StorageException(message) : new StorageException(message, inner);
-    }
-
-    private async Task WriteLoop()
-    {
-        var reader = writes.Reader;
-        while (await reader.WaitToReadAsync())
-        {
-            while (reader.TryRead(out var write))
-            {
-                write();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Copies committed pages from the log into the database file twice a second, beside the writer (a passive
-    /// checkpoint waits for nobody). Left to SQLite, the commit that fills the log would copy it, and its posts wait.
-    /// </summary>
-    private async Task CheckpointAsync(CancellationToken cancellationToken)
-    {
-        using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
-        try
-        {
-            await using var connection = new SqliteConnection(connectionString);
-            await connection.OpenAsync(cancellationToken);
-            while (await tick.WaitForNextTickAsync(cancellationToken))
-            {
-                try
-                {
-                    await ExecuteAsync(connection, "PRAGMA wal_checkpoint(PASSIVE)", cancellationToken);
-                }
-                catch (SqliteException)
-                {
-                    // Busy or failing: the next tick tries again, and a failing disk shows in the writes.
-                }
-            }
-        }
-        catch (Exception error) when (error is OperationCanceledException or SqliteException)
-        {
-            // Closing, or the file is gone: a last checkpoint runs when the last connection closes.
-        }
     }
 
     private static async ValueTask DisposeAsync(SqliteCommand command)

@@ -106,6 +106,13 @@ public sealed partial class StorageGuard
         }
     }
 
+    public async ValueTask RunBoundedAsync(Func<CancellationToken, Task> call, CancellationToken cancellationToken) =>
+        await RunBoundedAsync<bool>(async token =>
+        {
+            await call(token);
+            return true;
+        }, cancellationToken);
+
     public async Task RunAsync(Func<CancellationToken, Task> call, CancellationToken cancellationToken) =>
         await RunAsync<bool>(async token =>
         {
@@ -149,7 +156,8 @@ public sealed partial class StorageGuard
         }
     }
 
-    private StorageException Failed(Exception error)
+    /// <summary>Records a failure seen outside the guard (a post that waited too long for its batch); opens the guard.</summary>
+    public StorageException Failed(Exception error)
     {
         var reason = error is TimeoutException or OperationCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : error.Message;
         lock (gate)
