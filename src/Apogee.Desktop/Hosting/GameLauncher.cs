@@ -1,5 +1,6 @@
 using Apogee.Desktop.Cli;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 using Apogee.Game;
 
 namespace Apogee.Desktop.Hosting;
@@ -14,6 +15,12 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Replay is not null || options.Verify is not null)
+        {
+            ApogeeGame.Register();
+            return ReplayCommands.Run(options, output, error);
+        }
+
         if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -59,6 +66,13 @@ internal static class GameLauncher
             return Failed;
         }
     }
+
+    /// <summary>Where the runs of a live game are recorded to; the log line of each run's summary comes first.</summary>
+    internal static Action<Engine.Replays.Replay> Recorder(ReplayLibrary library, HostLog log) => replay =>
+    {
+        log.Write($"run: {RunSummary.ToJson(ReplayCommands.Facts(replay.Result.Summary))}");
+        library.Save(replay);
+    };
 
     /// <summary>What the options set in the running game before its first scene: the rocket and the statistics service.</summary>
     internal static void Prepare(LaunchOptions options)

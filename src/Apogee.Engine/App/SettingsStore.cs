@@ -6,12 +6,13 @@ namespace Apogee.Engine;
 /// Persistent 32-bit integers under string keys, kept in one file of the data folder. A write goes to a
 /// temporary file that is flushed to disk and then renamed over the old one, so an interrupted write
 /// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside.
+/// A store made from given values (a replay's) lives in memory only and is never saved.
 /// </summary>
 public sealed class SettingsStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly string file;
-    private readonly AppLog log;
+    private readonly string? file;
+    private readonly AppLog? log;
     private readonly MemoryStream buffer = new();
     private bool dirty;
     private long lastSave;
@@ -20,13 +21,23 @@ public sealed class SettingsStore
     {
         this.file = file;
         this.log = log;
-        Load();
+        Load(file);
+    }
+
+    /// <summary>A store in memory only, starting from these values.</summary>
+    public SettingsStore(IEnumerable<KeyValuePair<string, int>> startingValues)
+    {
+        foreach (var (k, v) in startingValues)
+        {
+            values[k] = v;
+        }
     }
 
     /// <summary>The store of the running application.</summary>
     public static SettingsStore Current => Application.Current.Settings;
 
-    public string FilePath => file;
+    /// <summary>The settings file, or null for a store in memory.</summary>
+    public string? FilePath => file;
 
     /// <summary>Seconds between two saves while values keep changing; every change is saved within this time.</summary>
     public double SaveInterval { get; set; } = 1.0;
@@ -49,10 +60,13 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key) => dirty |= values.Remove(key);
 
+    /// <summary>Every key and value, in key order.</summary>
+    public SortedDictionary<string, int> Snapshot() => new(values, StringComparer.Ordinal);
+
     /// <summary>Saves now if anything changed.</summary>
     public void Save()
     {
-        if (!dirty)
+        if (!dirty || file is null || log is null)
         {
             return;
         }
@@ -103,7 +117,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void Load()
+    private void Load(string file)
     {
         if (!File.Exists(file))
         {
@@ -133,7 +147,7 @@ public sealed class SettingsStore
             values.Clear();
             var aside = FormattableString.Invariant($"{file}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
             File.Move(file, aside, overwrite: true);
-            log.Write($"settings: {file} could not be read ({e.Message}); moved it to {aside} and started with empty settings");
+            log!.Write($"settings: {file} could not be read ({e.Message}); moved it to {aside} and started with empty settings");
         }
     }
 }
