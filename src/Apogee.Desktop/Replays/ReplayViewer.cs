@@ -44,7 +44,7 @@ internal sealed class ReplayViewer : IDisposable
     private readonly Dictionary<string, object?> clips;
     private readonly Action<string> log;
     private readonly ViewerChrome chrome;
-    private readonly ViewerPointer pointer = new();
+    private readonly ViewerInput input = new();
     private PlaybackSession session;
     private int speed = NormalSpeed;
     private bool paused;
@@ -75,7 +75,7 @@ internal sealed class ReplayViewer : IDisposable
         Action poll = () =>
         {
             Raylib.PollInputEvents();
-            pointer.Sample();
+            input.Sample();
         };
         while (true)
         {
@@ -104,7 +104,7 @@ internal sealed class ReplayViewer : IDisposable
                 Speeds[speed],
                 dragging,
                 shownFor,
-                dragging is not null ? ViewerControl.Timeline : layout.Hit(pointer.Position)));
+                dragging is not null ? ViewerControl.Timeline : layout.Hit(input.Position)));
             if (last && screenshot is not null)
             {
                 Screenshot.Write(screenshot, log);
@@ -117,7 +117,7 @@ internal sealed class ReplayViewer : IDisposable
             }
 
             Raylib.EndDrawing();
-            pointer.Sample();
+            input.Sample();
             if (last)
             {
                 return ViewerExit.FramesDone;
@@ -146,7 +146,7 @@ internal sealed class ReplayViewer : IDisposable
             return ViewerExit.CloseWindow;
         }
 
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        foreach (var k in input.TakeKeys())
         {
             switch (k)
             {
@@ -188,7 +188,7 @@ internal sealed class ReplayViewer : IDisposable
             }
         }
 
-        foreach (var (down, at) in pointer.Take())
+        foreach (var (down, at) in input.Take())
         {
             if (down)
             {
@@ -220,7 +220,7 @@ internal sealed class ReplayViewer : IDisposable
 
         if (dragging is not null)
         {
-            dragging = layout.ShareAt(pointer.Position.X) * replay.Seconds;
+            dragging = layout.ShareAt(input.Position.X) * replay.Seconds;
         }
 
         session.Audio.Muted = paused || dragging is not null || session.AtEnd;
@@ -273,18 +273,25 @@ internal sealed class ReplayViewer : IDisposable
     private PlaybackSession NewSession() => new(replay, game, new AudioGroup(device, clips) { Muted = true }, log);
 
     /// <summary>
-    /// The mouse (a touch on a touch screen) between frames: each press and release with where it
-    /// happened, so that a short click is never lost while the viewer waits for the next frame.
+    /// Keys and the mouse (a touch on a touch screen) between frames: raylib forgets the keys pressed
+    /// at its next poll of the window's events, so every poll is followed by a look at what it brought,
+    /// and each press and release of the mouse is kept with where it happened.
     /// </summary>
-    private sealed class ViewerPointer
+    private sealed class ViewerInput
     {
         private readonly List<(bool Down, Vector2 At)> events = new(8);
+        private readonly List<KeyboardKey> keys = new(8);
         private bool down;
 
         public Vector2 Position { get; private set; } = new(-1f, -1f);
 
         public void Sample()
         {
+            for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                keys.Add(k);
+            }
+
             var now = Raylib.IsMouseButtonDown(MouseButton.Left);
             Position = Raylib.GetMousePosition();
             if (now != down)
@@ -298,6 +305,13 @@ internal sealed class ReplayViewer : IDisposable
         {
             var taken = new List<(bool, Vector2)>(events);
             events.Clear();
+            return taken;
+        }
+
+        public List<KeyboardKey> TakeKeys()
+        {
+            var taken = new List<KeyboardKey>(keys);
+            keys.Clear();
             return taken;
         }
     }

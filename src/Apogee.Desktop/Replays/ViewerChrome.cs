@@ -40,6 +40,7 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
     private static readonly Color Soft = new(190, 200, 225, 255);
     private static readonly Color Track = new(255, 255, 255, 60);
     private readonly Text label = new() { OutlineWidth = 0f, FitWidth = false, RaycastTarget = false };
+    private const double HintSeconds = 5;
     private readonly string scoreText = finalScore.ToString("n0", CultureInfo.CurrentCulture) + " m";
 
     /// <summary>The controls' places for a view of the run, in window pixels.</summary>
@@ -65,11 +66,17 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
     {
         var layout = Layout(view);
         var u = layout.Unit;
-        DrawBadge(app, view, u, state.ShownFor);
-        DrawBar(app, layout, state);
-        if (state.AtEnd && state.DragSeconds is null)
+
+        // At the end the run's own game-over panel tells the result; the badge would only cover it.
+        if (!state.AtEnd)
         {
-            DrawEnd(app, view, u);
+            DrawBadge(app, view, u, state.ShownFor);
+        }
+
+        DrawBar(app, layout, state);
+        if (state.ShownFor < HintSeconds)
+        {
+            DrawHint(app, view, u, (float)Math.Clamp(HintSeconds - state.ShownFor, 0, 1));
         }
     }
 
@@ -120,7 +127,11 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
         Button(layout.BackCentre, layout.ButtonRadius, state.Hovered == ViewerControl.Back);
         Write(app, "−5", layout.BackCentre, 2.1f * u, Color.White, TextAlign.Center);
         Button(layout.PlayCentre, layout.ButtonRadius * 1.08f, state.Hovered == ViewerControl.PlayPause, primary: true);
-        if (state.Paused)
+        if (state.AtEnd)
+        {
+            AgainIcon(layout.PlayCentre, layout.ButtonRadius * 0.55f);
+        }
+        else if (state.Paused)
         {
             PlayIcon(layout.PlayCentre, layout.ButtonRadius * 0.52f);
         }
@@ -132,26 +143,22 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
         Button(layout.ForwardCentre, layout.ButtonRadius, state.Hovered == ViewerControl.Forward);
         Write(app, "+5", layout.ForwardCentre, 2.1f * u, Color.White, TextAlign.Center);
 
-        var time = $"{Clock(state.Seconds)} / {Clock(state.TotalSeconds)}";
+        var time = state.AtEnd ? $"end · {Clock(state.TotalSeconds)}" : $"{Clock(state.Seconds)} / {Clock(state.TotalSeconds)}";
         Write(app, time, new Vector2(layout.ForwardCentre.X + (4.2f * u), layout.PlayCentre.Y), 2.2f * u, Soft, TextAlign.Left);
 
         var speed = layout.Speed;
         Raylib.DrawRectangleRounded(speed, 0.5f, 8, state.Hovered == ViewerControl.Speed ? new Color(255, 255, 255, 70) : new Color(255, 255, 255, 36));
         Write(app, "×" + SpeedText(state.Speed), new Vector2(speed.X + (speed.Width / 2f), speed.Y + (speed.Height / 2f)), 2.3f * u, state.Speed == 1f ? Color.White : Accent, TextAlign.Center);
 
-        if (state.ShownFor < 6)
-        {
-            var fade = (float)Math.Clamp(6 - state.ShownFor, 0, 1);
-            Write(app, "Space pause · ← → 5 s · 1–5 speed · Esc back", new Vector2(bar.X + (bar.Width / 2f), bar.Y - (1.8f * u)), 1.7f * u, Fade(Soft, fade), TextAlign.Center);
-        }
     }
 
-    private void DrawEnd(Application app, Rectangle view, float u)
+    private void DrawHint(Application app, Rectangle view, float u, float alpha)
     {
-        var box = new Rectangle(view.X + (view.Width / 2f) - (19f * u), view.Y + (view.Height * 0.36f), 38f * u, 10.5f * u);
-        Raylib.DrawRectangleRounded(box, 0.3f, 8, Panel);
-        Write(app, "END OF THE RUN", new Vector2(box.X + (box.Width / 2f), box.Y + (3.6f * u)), 3f * u, Color.White, TextAlign.Center);
-        Write(app, "Space watches it again · Esc goes back", new Vector2(box.X + (box.Width / 2f), box.Y + (7.4f * u)), 1.9f * u, Soft, TextAlign.Center);
+        const string hint = "Space pause · ← → 5 s · 1–5 speed · Esc back";
+        var width = Measure(app, hint, 1.9f * u) + (4f * u);
+        var box = new Rectangle(view.X + ((view.Width - width) / 2f), view.Y + (view.Height * 0.64f), width, 4.4f * u);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, Fade(Panel, alpha));
+        Write(app, hint, new Vector2(box.X + (box.Width / 2f), box.Y + (box.Height / 2f)), 1.9f * u, Fade(Color.White, alpha), TextAlign.Center);
     }
 
     private static void Button(Vector2 centre, float radius, bool hovered, bool primary = false)
@@ -167,6 +174,15 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
 
     private static void PlayIcon(Vector2 c, float r) =>
         Raylib.DrawTriangle(new Vector2(c.X - (r * 0.6f), c.Y - r), new Vector2(c.X - (r * 0.6f), c.Y + r), new Vector2(c.X + r, c.Y), Panel);
+
+    /// <summary>A round arrow: the run is over, and the button plays it again.</summary>
+    private static void AgainIcon(Vector2 c, float r)
+    {
+        var thick = r * 0.38f;
+        Raylib.DrawRing(c, r - thick, r, 40f, 330f, 24, Panel);
+        var tip = c + new Vector2(MathF.Cos(40f * MathUtil.Deg2Rad), MathF.Sin(40f * MathUtil.Deg2Rad)) * (r - (thick / 2f));
+        Raylib.DrawTriangle(tip + new Vector2(thick * 1.6f, -thick * 0.4f), tip + new Vector2(-thick * 1.3f, -thick * 0.6f), tip + new Vector2(thick * 0.2f, thick * 1.5f), Panel);
+    }
 
     private static void PauseIcon(Vector2 c, float r)
     {

@@ -29,7 +29,7 @@ internal sealed class RunTracker
     private bool firstSeedTaken;
     private int frame;
     private int frameMicros;
-    private bool endRequested;
+    private int endsAfter;
     private bool toldKeptBodies;
     private bool toldFull;
 
@@ -71,7 +71,8 @@ internal sealed class RunTracker
             return true;
         }
 
-        frameMicros = ReplayUnits.Micros(measured);
+        // The clock caps a long frame anyway; the cap taken here keeps a stall from lasting in the replay.
+        frameMicros = ReplayUnits.Micros(Math.Min(measured, app.Clock.MaximumFrameDuration));
         duration = ReplayUnits.Seconds(frameMicros);
         return true;
     }
@@ -104,8 +105,17 @@ internal sealed class RunTracker
         }
     }
 
-    /// <summary>The game says the run is over: the recording ends with this frame.</summary>
-    public void RequestEnd() => endRequested |= Active;
+    /// <summary>
+    /// The game says the run is over: the recording ends with the next frame, the first one in which
+    /// what the game put up for the end (its panel) has started and shows what it says.
+    /// </summary>
+    public void RequestEnd()
+    {
+        if (Active && endsAfter == 0)
+        {
+            endsAfter = frame + 2;
+        }
+    }
 
     /// <summary>A scene marked as a run is about to be built: the run begins with its first frame.</summary>
     public void Begin(string scene)
@@ -121,7 +131,7 @@ internal sealed class RunTracker
 
         Active = true;
         frame = 0;
-        endRequested = false;
+        endsAfter = 0;
         if (recorder is null)
         {
             return;
@@ -191,9 +201,10 @@ internal sealed class RunTracker
             return;
         }
 
-        if (endRequested || sceneChanging || app.QuitRequested)
+        var over = endsAfter > 0 && frame >= endsAfter;
+        if (over || sceneChanging || app.QuitRequested)
         {
-            Finish(endRequested ? RunEnd.GameOver : sceneChanging ? RunEnd.SceneChange : RunEnd.Quit);
+            Finish(over ? RunEnd.GameOver : sceneChanging ? RunEnd.SceneChange : RunEnd.Quit);
         }
     }
 

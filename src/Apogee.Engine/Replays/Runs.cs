@@ -3,7 +3,7 @@ namespace Apogee.Engine.Replays;
 /// <summary>Runs as game code sees them: it says where a run ends, and may offer to watch it again.</summary>
 public static class Runs
 {
-    /// <summary>The run is over (its result is final): its recording ends with this frame.</summary>
+    /// <summary>The run is over (its result is final): its recording ends with the next frame, which shows the end.</summary>
     public static void End() => Application.Current.Runs.RequestEnd();
 
     /// <summary>True while a replay plays: nothing may be stored, posted or recorded.</summary>
