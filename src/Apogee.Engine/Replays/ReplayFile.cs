@@ -9,7 +9,13 @@ public sealed class ReplayReadLimits
 {
     public int MaxFileBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>The frames unpacked; with the counts below, what one file can make the reader allocate.</summary>
+    public int MaxUnpackedBytes { get; init; } = 16 * 1024 * 1024;
+
     public int MaxFrames { get; init; } = RunTracker.MaxFrames;
+
+    /// <summary>Key, touch and close events in all: two a frame on average is far more than a player makes.</summary>
+    public long MaxEvents => 2L * MaxFrames;
 }
 
 /// <summary>
@@ -89,8 +95,13 @@ public static class ReplayFile
         var headerLength = (int)outer.Range("the header's length", outer.UInt32(), 0, MaxHeaderBytes);
         var headerBytes = outer.Bytes(headerLength);
         var rawLength = (int)outer.Range("the frames' length", outer.UInt32(), 0, int.MaxValue);
-        var packedLength = (int)outer.Range("the packed frames' length", outer.UInt32(), 0, outer.Remaining);
-        var packed = outer.Bytes(packedLength);
+        var packedLength = outer.UInt32();
+        if (packedLength > outer.Remaining - DigestBytes)
+        {
+            throw outer.Bad("it ends too early, as a cut-off file does");
+        }
+
+        var packed = outer.Bytes((int)packedLength);
         var digest = outer.Bytes(DigestBytes);
         outer.End();
         if (!SHA256.HashData(file[..^DigestBytes]).AsSpan().SequenceEqual(digest))
@@ -104,16 +115,18 @@ public static class ReplayFile
         h.End();
         counts = counts with { CheckpointRows = counts.Frames / result.CheckpointInterval, Fields = result.CheckpointFields.Count };
 
-        if (rawLength > counts.MostRawBytes)
+        var most = Math.Min(counts.MostRawBytes, limits.MaxUnpackedBytes);
+        if (rawLength > most)
         {
-            throw new ReplayFormatException($"not a usable replay: its frames claim {rawLength} bytes, more than {counts.MostRawBytes} for what the header holds");
+            throw new ReplayFormatException($"not a usable replay: its frames claim {rawLength} bytes unpacked, more than the {most} that what the header holds may take");
         }
 
-        var raw = ArrayPool<byte>.Shared.Rent(Math.Max(1, rawLength));
+        // One byte more than claimed, so that frames which unpack to more than they claim are caught.
+        var raw = ArrayPool<byte>.Shared.Rent(rawLength + 1);
         try
         {
             using var decoder = new BrotliDecoder();
-            var status = decoder.Decompress(packed, raw.AsSpan(0, rawLength), out var consumed, out var written);
+            var status = decoder.Decompress(packed, raw.AsSpan(0, rawLength + 1), out var consumed, out var written);
             if (status != OperationStatus.Done || consumed != packed.Length || written != rawLength)
             {
                 throw new ReplayFormatException("not a usable replay: its packed frames do not unpack to what the header says");
@@ -350,7 +363,7 @@ public static class ReplayFile
 
         var counts = new Counts(
             r.Count("the number of frames", limits.MaxFrames),
-            r.Count("the number of events", (long)limits.MaxFrames * MaxEventsPerFrame),
+            r.Count("the number of events", limits.MaxEvents),
             r.Count("the number of screen changes", limits.MaxFrames));
         var header = new ReplayHeader
         {
