@@ -38,6 +38,9 @@ public sealed class HeadlessOptions
 
     /// <summary>What the game tells about its runs.</summary>
     public IRunProbe? RunProbe { get; init; }
+
+    /// <summary>Take the game's requests to watch a finished run (see <see cref="Application.TakeWatchRequest"/>).</summary>
+    public bool ShowsReplays { get; init; }
 }
 
 /// <summary>
@@ -78,6 +81,7 @@ public sealed class HeadlessHost : IDisposable
             RecordRuns = options.RecordRuns,
             RunRecorded = options.RunRecorded,
             RunProbe = options.RunProbe,
+            ShowsReplays = options.ShowsReplays,
         });
         Input.Bind(() => App.Clock.FrameCount);
     }

@@ -20,7 +20,7 @@ public sealed class Replay
 }
 
 /// <summary>What a run was recorded with and for.</summary>
-public sealed class ReplayHeader
+public sealed record ReplayHeader
 {
     /// <summary>The version of the game that recorded the run.</summary>
     public required string GameVersion { get; init; }
@@ -48,7 +48,7 @@ public sealed class ReplayHeader
 }
 
 /// <summary>What the run inherited from the frames before it.</summary>
-public sealed class RunStart
+public sealed record RunStart
 {
     public required ClockState Clock { get; init; }
 
@@ -86,7 +86,7 @@ public enum RunEnd : byte
 }
 
 /// <summary>How the run came out, and the checkpoints a re-simulation is held to.</summary>
-public sealed class RunResult
+public sealed record RunResult
 {
     public const int DefaultCheckpointInterval = 30;
 
