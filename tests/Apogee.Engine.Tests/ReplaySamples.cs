@@ -85,7 +85,7 @@ internal static class ReplaySamples
                 ScreenHeight = 960,
                 ErrorCount = 2,
                 HeldKeys = [Key.Right, Key.Space],
-                Touches = [new ReplayTouch(0, 30000, 61000)],
+                Touches = [new ReplayTouch(0, 30000, 61000, OnButton: true)],
                 Settings = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["highscore"] = 4321, ["selected-rocket-type"] = 0, ["achievement.grab-boosts"] = -7 },
             },
             Frames = new ReplayFrames(durations, axis, starts, [.. events], [.. screens]),

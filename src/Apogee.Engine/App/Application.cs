@@ -11,7 +11,7 @@ public sealed class Application
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
     private readonly IInputSource? inputSource;
     private readonly ReplayPlayback? playback;
-    private readonly Func<int, bool> pointerOnButton;
+    private readonly Func<int, bool> downOnButton;
     private readonly Func<Key, bool> keyIsBound;
     private object?[] statics = new object?[16];
     private string? requestedScene;
@@ -74,7 +74,7 @@ public sealed class Application
             _ = Task.Run(Resources.Index.Digest);
         }
 
-        pointerOnButton = Ui.PointerIsOnButton;
+        downOnButton = Ui.DownOnButton;
         keyIsBound = Ui.KeyIsBound;
     }
 
@@ -150,10 +150,10 @@ public sealed class Application
             var start = replay.Start;
             Clock.Restore(start.Clock);
             ErrorCount = start.ErrorCount;
-            var touches = new List<(int, Vec2)>();
+            var touches = new List<(int, Vec2, bool)>();
             foreach (var t in start.Touches)
             {
-                touches.Add((t.Id, ReplayUnits.Pixels(t.X, t.Y, ScreenWidth, ScreenHeight)));
+                touches.Add((t.Id, ReplayUnits.Pixels(t.X, t.Y, ScreenWidth, ScreenHeight), t.OnButton));
             }
 
             Input.RestoreHeld(start.HeldKeys, touches);
@@ -219,7 +219,7 @@ public sealed class Application
 
         Ui.Layout();
         Ui.ProcessEvents(Input.Frame);
-        Input.Apply(pointerOnButton, keyIsBound);
+        Input.Apply(downOnButton, keyIsBound);
 
         var step = Clock.FixedStep;
         while (Clock.Accumulator + 1e-7 >= step)
@@ -348,6 +348,12 @@ public sealed class Application
 
     private void Deliver(Collider own, Collider other, bool trigger)
     {
+        // An object destroyed earlier in this frame, even by the other side's handler, is out of play.
+        if (own.Object.IsDestroying || other.Object.IsDestroying)
+        {
+            return;
+        }
+
         var contact = new Contact(other.Object, own, other, trigger);
         Scene.DispatchContact(own.Object, contact);
         if (own.AttachedBody is { } body && body.Object != own.Object)

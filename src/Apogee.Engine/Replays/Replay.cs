@@ -69,8 +69,8 @@ public sealed record RunStart
     public required IReadOnlyDictionary<string, int> Settings { get; init; }
 }
 
-/// <summary>A touch held on the screen, as fractions of the screen (see <see cref="ReplayUnits"/>).</summary>
-public readonly record struct ReplayTouch(int Id, ushort X, ushort Y);
+/// <summary>A touch held on the screen, as fractions of the screen (see <see cref="ReplayUnits"/>), and whether it began on a button.</summary>
+public readonly record struct ReplayTouch(int Id, ushort X, ushort Y, bool OnButton);
 
 /// <summary>Why a recording ended.</summary>
 public enum RunEnd : byte

@@ -191,6 +191,7 @@ public static class ReplayFile
             w.Signed(t.Id);
             w.UInt16(t.X);
             w.UInt16(t.Y);
+            w.Byte(t.OnButton ? (byte)1 : (byte)0);
         }
 
         w.Varint((ulong)start.Settings.Count);
@@ -348,7 +349,7 @@ public static class ReplayFile
         var touches = new List<ReplayTouch>();
         for (int i = 0, n = r.Count("the number of held touches", 64); i < n; i++)
         {
-            touches.Add(new ReplayTouch(r.SignedInt("a touch's id"), r.UInt16(), r.UInt16()));
+            touches.Add(new ReplayTouch(r.SignedInt("a touch's id"), r.UInt16(), r.UInt16(), r.Range("a touch's button mark", r.Byte(), 0, 1) == 1));
         }
 
         var settings = new SortedDictionary<string, int>(StringComparer.Ordinal);

@@ -143,9 +143,9 @@ internal sealed class RunTracker
         var held = app.Input.Pointers;
         for (var i = 0; i < held.Count; i++)
         {
-            var (id, p) = held[i];
-            var touch = new ReplayTouch(id, ReplayUnits.Fraction(p.X, w), ReplayUnits.Fraction(p.Y, h));
-            held[i] = (id, ReplayUnits.Pixels(touch.X, touch.Y, w, h));
+            var (id, p, onButton) = held[i];
+            var touch = new ReplayTouch(id, ReplayUnits.Fraction(p.X, w), ReplayUnits.Fraction(p.Y, h), onButton);
+            held[i] = (id, ReplayUnits.Pixels(touch.X, touch.Y, w, h), onButton);
             touches.Add(touch);
         }
 

@@ -12,7 +12,8 @@ namespace Apogee.Game;
 /// The game's client of the online statistics service: posts a finished run, and asks how a score ranks.
 /// Both are routines that a component runs on itself: the request goes out in the first step, the outcome
 /// is one log line in the second, and the routine ends with its owner. Nothing retries; a failure changes
-/// nothing in the game.
+/// nothing in the game. Settings that cannot work are explained once, at start (<see cref="AnnounceSettings"/>);
+/// after that a run says so in one short line and its rank requests say nothing.
 /// </summary>
 public sealed class StatisticsServer
 {
@@ -20,6 +21,28 @@ public sealed class StatisticsServer
 
     /// <summary>The key shared with the service, from the statistics settings; null while none is set. Never log or show it.</summary>
     public static string? API_KEY => StatisticsSettings.Current.Key?.Value;
+
+    /// <summary>
+    /// Says in one line, once at start, where runs go: to which service, or why nothing is sent or posted and
+    /// how to change that.
+    /// </summary>
+    public static void AnnounceSettings()
+    {
+        var client = StatisticsClient.Current;
+        if (client.Problem is { } problem)
+        {
+            Platform.Log(problem);
+        }
+        else if (API_KEY is null)
+        {
+            Platform.Log($"statistics: runs are not posted because no key is set, but ranks are asked from {client.BaseAddress}; "
+                + $"{StatisticsSettings.HowToSet("key", StatisticsSettings.KeyVariable, "--stats-key")}.");
+        }
+        else
+        {
+            Platform.Log($"statistics: runs are posted to {client.BaseAddress}.");
+        }
+    }
 
     /// <summary>Posts a run: rocket model, version, device, score and the signature of score, device and key.</summary>
     public static IEnumerator PushStats(int rocket, int score)
@@ -30,16 +53,16 @@ public sealed class StatisticsServer
             yield break;
         }
 
-        if (API_KEY is not { } key)
+        var client = StatisticsClient.Current;
+        if (client.ShortProblem is { } problem)
         {
-            Platform.Log($"statistics: the run is not posted because no key is set; {StatisticsSettings.HowToSet("key", StatisticsSettings.KeyVariable, "--stats-key")}.");
+            Platform.Log($"statistics: the run is not sent: {problem}.");
             yield break;
         }
 
-        var client = StatisticsClient.Current;
-        if (client.Problem is { } problem)
+        if (API_KEY is not { } key)
         {
-            Platform.Log(problem);
+            Platform.Log("statistics: the run is not posted: no key is set.");
             yield break;
         }
 
@@ -67,9 +90,8 @@ public sealed class StatisticsServer
         }
 
         var client = StatisticsClient.Current;
-        if (client.Problem is { } problem)
+        if (client.Problem is not null)
         {
-            Platform.Log(problem);
             yield break;
         }
 
