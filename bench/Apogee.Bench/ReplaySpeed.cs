@@ -54,31 +54,50 @@ internal static class ReplaySpeed
         }
     }
 
+    /// <summary>The first run, from a few seeds, that lasts the time asked for (the bot may still crash into the ground).</summary>
     private static Replay Record(int seconds, IReadOnlyList<string> roots)
     {
-        Replay? last = null;
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            if (RecordOne(seconds, roots, seed) is { } run)
+            {
+                return run;
+            }
+        }
+
+        throw new InvalidOperationException($"The bot lasted {seconds} s with none of 40 seeds.");
+    }
+
+    private static Replay? RecordOne(int seconds, IReadOnlyList<string> roots, int seed)
+    {
+        Replay? ended = null;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoots = roots,
-            Seed = 3,
+            Seed = seed,
             Version = ApogeeGame.Version,
             InputSource = ApogeeGame.CreateAutopilot(),
             RecordRuns = true,
-            RunRecorded = r => last = r,
+            RunRecorded = r => ended ??= r,
             RunProbe = ApogeeGame.CreateRunProbe(),
         });
         host.Start("game");
-        var jitter = new Random(7);
+        var jitter = new Random(seed);
         var played = 0.0;
-        while (played < seconds)
+        while (played < seconds && ended is null)
         {
             host.FrameDuration = (1f / 60f) + (((float)jitter.NextDouble() - 0.5f) * 0.002f);
             host.RunFrames(1);
             played += host.FrameDuration;
         }
 
+        if (ended is not null)
+        {
+            return null;
+        }
+
         host.App.Shutdown();
-        return last ?? throw new InvalidOperationException("No run was recorded.");
+        return ended;
     }
 
     /// <summary>The fast rocket's templates with many more hit points, in a folder searched before the game's content.</summary>
