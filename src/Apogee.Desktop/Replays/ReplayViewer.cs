@@ -71,6 +71,13 @@ internal sealed class ReplayViewer : IDisposable
     /// <summary>Shows the replay until the player leaves, the window closes or <paramref name="frameLimit"/> window frames are done.</summary>
     public ViewerExit Run(GameWindow window, FramePacer pacer, int? frameLimit, string? screenshot, string? screenshotFolder)
     {
+        var exit = Show(window, pacer, frameLimit, screenshot, screenshotFolder);
+        log(string.Create(CultureInfo.InvariantCulture, $"replay: left at {session.Seconds:0.0} s of {replay.Seconds:0.0} s ({exit})"));
+        return exit;
+    }
+
+    private ViewerExit Show(GameWindow window, FramePacer pacer, int? frameLimit, string? screenshot, string? screenshotFolder)
+    {
         var frames = 0;
         Action poll = () =>
         {
@@ -211,14 +218,15 @@ internal sealed class ReplayViewer : IDisposable
                         break;
                 }
             }
-            else if (dragging is not null)
+            else if (dragging is { } dragged)
             {
-                SeekTo(layout.ShareAt(at.X) * replay.Seconds);
+                // Where the drag was last seen: the pointer may have moved on by the time the release is read.
+                SeekTo(dragged);
                 dragging = null;
             }
         }
 
-        if (dragging is not null)
+        if (dragging is not null && input.Held)
         {
             dragging = layout.ShareAt(input.Position.X) * replay.Seconds;
         }
@@ -284,6 +292,9 @@ internal sealed class ReplayViewer : IDisposable
         private bool down;
 
         public Vector2 Position { get; private set; } = new(-1f, -1f);
+
+        /// <summary>The button is down as of the last look.</summary>
+        public bool Held => down;
 
         public void Sample()
         {
