@@ -52,32 +52,9 @@ public class ReplayFuzzTests
         Assert.True(read > Cases / 20, $"only {read} of {Cases} damaged files could still be read: the damage hardly reaches the values");
     }
 
-    /// <summary>Damage anywhere in the file, as a disk or a download does.</summary>
-    private static byte[] Damage(byte[] file, Random random)
-    {
-        var bytes = (byte[])file.Clone();
-        switch (random.Next(5))
-        {
-            case 0:
-                for (var n = random.Next(1, 9); n > 0; n--)
-                {
-                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
-                }
-
-                return bytes;
-            case 1:
-                return bytes[..random.Next(bytes.Length)];
-            case 2:
-                var at = random.Next(bytes.Length);
-                return [.. bytes[..at], .. RandomBytes(random, random.Next(1, 64)), .. bytes[at..]];
-            case 3:
-                return RandomBytes(random, random.Next(0, 4096));
-            default:
-                var from = random.Next(bytes.Length);
-                Array.Fill(bytes, random.Next(2) == 0 ? (byte)0 : (byte)0xFF, from, Math.Min(bytes.Length - from, random.Next(1, 40)));
-                return bytes;
-        }
-    }
+    /// <summary>Damage anywhere in the file, as a disk or a download does, or something else altogether.</summary>
+    private static byte[] Damage(byte[] file, Random random) =>
+        random.Next(6) == 0 ? RandomBytes(random, random.Next(0, 4096)) : Mutate(file, random);
 
     /// <summary>Damage to the header or the unpacked frames, sealed with a good checksum: what a forger sends.</summary>
     private static byte[] DamageInside(byte[] file, Random random)
@@ -106,7 +83,11 @@ public class ReplayFuzzTests
         switch (random.Next(6))
         {
             case 0:
-                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                for (var n = random.Next(1, 9); n > 0; n--)
+                {
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                }
+
                 return bytes;
             case 1:
                 bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
@@ -115,11 +96,11 @@ public class ReplayFuzzTests
                 return bytes[..random.Next(bytes.Length)];
             case 3:
                 var at = random.Next(bytes.Length);
-                return [.. bytes[..at], .. RandomBytes(random, random.Next(1, 8)), .. bytes[at..]];
+                return [.. bytes[..at], .. RandomBytes(random, random.Next(1, 64)), .. bytes[at..]];
             case 4:
-                // A run of 0xFF reads as the longest varints there are: counts and lengths out of all bounds.
+                // Runs of 0xFF read as the longest varints there are: counts and lengths out of all bounds.
                 var from = random.Next(bytes.Length);
-                Array.Fill(bytes, (byte)0xFF, from, Math.Min(bytes.Length - from, random.Next(1, 12)));
+                Array.Fill(bytes, random.Next(3) == 0 ? (byte)0 : (byte)0xFF, from, Math.Min(bytes.Length - from, random.Next(1, 40)));
                 return bytes;
             default:
                 var cut = random.Next(bytes.Length);

@@ -239,11 +239,13 @@ public class ReplayTests
         Assert.Contains(ReplayOutcome.Mismatch, outcomes);
     }
 
-    [Fact]
-    public void TheWatchButtonAsksTheHostOnceTheRunIsOver()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWatchButtonAsksTheHostOnceTheRunIsOverOrSaysItCannot(bool showsReplays)
     {
         var runs = new List<Replay>();
-        using var host = ReplayKit.Recording(runs, seed: 2, extraContent: ReplayKit.QuickDeathContent, showsReplays: true);
+        using var host = ReplayKit.Recording(runs, seed: 2, extraContent: ReplayKit.QuickDeathContent, showsReplays: showsReplays);
         host.Start("game");
         Assert.True(host.RunUntil(() => GameManager.GetInstance() is { GameOverShown: true }, 60 * 60));
         host.RunFrames(3);
@@ -251,25 +253,10 @@ public class ReplayTests
         host.Input.Tap(Key.W);
         host.RunFrames(1);
 
-        Assert.True(host.App.TakeWatchRequest());
+        Assert.Equal(showsReplays, host.App.TakeWatchRequest());
         Assert.False(host.App.TakeWatchRequest());
         Assert.Same(Assert.Single(runs), host.App.LastRun);
-    }
-
-    [Fact]
-    public void WithoutAViewerTheWatchButtonOnlySaysSo()
-    {
-        var runs = new List<Replay>();
-        using var host = ReplayKit.Recording(runs, seed: 2, extraContent: ReplayKit.QuickDeathContent);
-        host.Start("game");
-        Assert.True(host.RunUntil(() => GameManager.GetInstance() is { GameOverShown: true }, 60 * 60));
-        host.RunFrames(3);
-
-        host.Input.Tap(Key.W);
-        host.RunFrames(1);
-
-        Assert.False(host.App.TakeWatchRequest());
-        Assert.Contains(host.Log.Lines, l => l.StartsWith("replay: this run cannot be watched here", StringComparison.Ordinal));
+        Assert.Equal(!showsReplays, host.Log.Lines.Any(l => l.StartsWith("replay: this run cannot be watched here", StringComparison.Ordinal)));
     }
 
     private static long[] Changed(long[] values, int index)

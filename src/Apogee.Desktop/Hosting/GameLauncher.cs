@@ -40,9 +40,18 @@ internal static class GameLauncher
         ApogeeGame.Register();
         using var log = new HostLog(options.DataDirectory, error);
         log.Write($"apogee {ApogeeGame.Version}: {(options.Headless ? "headless" : "window")} run, data in {options.DataDirectory}");
+        return Play(() => options.Headless ? HeadlessRun.Run(options, log) : WindowRun.Run(options, log), options, log, output);
+    }
+
+    /// <summary>
+    /// Plays what <paramref name="run"/> starts and turns its end into the exit code: 0 with the summary
+    /// printed if asked, 2 when it could not start (null) or the content is broken, 1 for anything else.
+    /// </summary>
+    internal static int Play(Func<IReadOnlyDictionary<string, object?>?> run, LaunchOptions options, HostLog log, TextWriter output)
+    {
         try
         {
-            var summary = options.Headless ? HeadlessRun.Run(options, log) : WindowRun.Run(options, log);
+            var summary = run();
             if (summary is null)
             {
                 return CommandLine.BadUsage;

@@ -41,26 +41,7 @@ internal static class ReplayCommands
         }
 
         using var log = new HostLog(error);
-        try
-        {
-            var summary = options.Headless ? PlayHeadless(replay, game, options, log) : WindowRun.RunReplay(options, replay, game, log);
-            if (summary is null)
-            {
-                return CommandLine.BadUsage;
-            }
-
-            if (options.Summary)
-            {
-                output.WriteLine(RunSummary.ToJson(summary));
-            }
-
-            return 0;
-        }
-        catch (Exception e)
-        {
-            log.Write($"apogee: stopped by an unexpected error: {e}");
-            return GameLauncher.Failed;
-        }
+        return GameLauncher.Play(() => options.Headless ? PlayHeadless(replay, game, options, log) : WindowRun.RunReplay(options, replay, game, log), options, log, output);
     }
 
     /// <summary>The replay a name stands for: a file, or latest/best from the data folder; null after one line on stderr.</summary>
