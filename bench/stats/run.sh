@@ -85,7 +85,7 @@ for r in $(seq "$rounds"); do
   dotnet "$seed" $(target_args) --posts-file "$work/posts-$r.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + r))" >/dev/null
 done
 start_service cached
-start_service uncached --Stats:RankCacheSeconds=0
+start_service uncached --Stats:RankCache=false
 start_bare
 
 # Warm-up (JIT tiers, TLS sessions, SQLite page cache), not counted; the posts go to a store that is thrown away after.

@@ -6,7 +6,10 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Apogee.Stats.Tests;
 
-/// <summary>apogee-stats runs remove and ranks rebuild, against the database of a running service.</summary>
+/// <summary>
+/// apogee-stats runs remove and ranks rebuild, against the database of a running service whose rank answers are
+/// cached: the commands' changes must show in its very next answers.
+/// </summary>
 public abstract class OperatorCommandTests : IAsyncLifetime
 {
     private static readonly int[] Scores = [900, 120, 450, 450, 300, 75, 2_000_000, 450, -5, 300];
@@ -17,7 +20,7 @@ public abstract class OperatorCommandTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         storage = await CreateStorageAsync();
-        host = await StatsHost.StartAsync(storage, "--Stats:RankCacheSeconds=0");
+        host = await StatsHost.StartAsync(storage);
         foreach (var (score, i) in Scores.Select((score, i) => (score, i)))
         {
             using var response = await host.PostRunAsync("FAST", "1.0", i is 6 or 2 ? "cheater" : $"device-{i}", score);
@@ -48,6 +51,9 @@ public abstract class OperatorCommandTests : IAsyncLifetime
     [Fact]
     public async Task Removing_a_device_takes_every_run_of_it_and_only_those()
     {
+        // Asked once before, so that the service holds these answers: they must not outlive the removal.
+        await AssertRanksMatchAsync(Scores);
+
         var (exit, output, errors) = await StatsCommand.RunAsync(storage, "runs", "remove", "--device", "cheater");
 
         Assert.True(exit == 0, errors);

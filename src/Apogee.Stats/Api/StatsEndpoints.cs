@@ -110,11 +110,13 @@ public static partial class StatsEndpoints
         var started = Stopwatch.GetTimestamp();
         try
         {
-            if (!cache.TryGet(value, out var standing))
+            var reads = guards.Reads;
+            var fresh = cache.TryGet(value, out var cachedAt, out var standing)
+                && await reads.RunBoundedAsync(store.GetRankVersionAsync, context.RequestAborted) == cachedAt;
+            if (!fresh)
             {
-                var generation = cache.Generation;
-                standing = await guards.Reads.RunBoundedAsync(token => store.GetStandingAsync(value, token), context.RequestAborted);
-                cache.Add(value, standing, started, generation);
+                (standing, var version) = await reads.RunBoundedAsync(token => store.GetVersionedStandingAsync(value, token), context.RequestAborted);
+                cache.Add(value, version, standing);
             }
             context.Response.Headers.CacheControl = "no-store";
             return Results.Json(new RankReply(standing.Absolute, standing.Relative), StatsJson.Context.RankReply);

@@ -4,54 +4,45 @@ using Apogee.Stats.Settings;
 namespace Apogee.Stats.Ranking;
 
 /// <summary>
-/// Rank answers reused until this service stores a run (the writer drops them all after each commit, before it
-/// acknowledges the posts, so a player always sees their own run counted) or until they are older than the
-/// cache time, which bounds how late runs stored by another instance or an operator command show.
+/// Rank answers kept with the version of the rank tree they were read at. Every transaction that changes the tree
+/// (a batch of runs, a removal, a rebuild, from any instance) bumps the version in the same transaction, so an
+/// answer is reused only while it is still exactly true; checking costs one small read instead of the rank read.
 /// </summary>
-public sealed class RankCache(StatsSettings settings, TimeProvider clock)
+public sealed class RankCache(StatsSettings settings)
 {
     private const int MaxEntries = 1 << 16;
 
-    private readonly long maxAge = (long)(settings.RankCacheSeconds * clock.TimestampFrequency);
     private volatile ConcurrentDictionary<int, Entry> entries = new();
     private int added;
 
-    public bool TryGet(int score, out Standing standing)
+    public bool Enabled => settings.RankCache;
+
+    public bool TryGet(int score, out long version, out Standing standing)
     {
-        if (maxAge > 0 && entries.TryGetValue(score, out var entry) && clock.GetTimestamp() - entry.At < maxAge)
+        if (Enabled && entries.TryGetValue(score, out var entry))
         {
-            standing = entry.Standing;
+            (version, standing) = (entry.Version, entry.Standing);
             return true;
         }
-        standing = default;
+        (version, standing) = (0, default);
         return false;
     }
 
-    /// <summary>Keeps an answer read at <paramref name="readAt"/> unless a commit has dropped the cache since.</summary>
-    public void Add(int score, Standing standing, long readAt, object generation)
+    public void Add(int score, long version, Standing standing)
     {
-        var current = entries;
-        if (maxAge <= 0 || !ReferenceEquals(current, generation))
+        if (!Enabled)
         {
             return;
         }
         // Counted by hand: the dictionary's own Count takes every one of its locks.
         if (Interlocked.Increment(ref added) >= MaxEntries)
         {
-            Invalidate();
+            entries = new ConcurrentDictionary<int, Entry>();
+            Volatile.Write(ref added, 0);
             return;
         }
-        current[score] = new Entry(standing, readAt);
+        entries[score] = new Entry(standing, version);
     }
 
-    /// <summary>What to hand back to <see cref="Add"/>: an answer read before a later commit is never kept.</summary>
-    public object Generation => entries;
-
-    public void Invalidate()
-    {
-        entries = new ConcurrentDictionary<int, Entry>();
-        Volatile.Write(ref added, 0);
-    }
-
-    private readonly record struct Entry(Standing Standing, long At);
+    private readonly record struct Entry(Standing Standing, long Version);
 }

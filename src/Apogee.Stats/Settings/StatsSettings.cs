@@ -33,8 +33,8 @@ public sealed class StatsSettings
     /// <summary>Readiness turns Degraded, with a warning in the log, when the data folder's disk has less free space.</summary>
     public long LowDiskMegabytes { get; set; } = 1024;
 
-    /// <summary>How long a rank answer may be reused while no run is stored by this service (other instances' runs show after this).</summary>
-    public double RankCacheSeconds { get; set; } = 1;
+    /// <summary>Reuse rank answers while the rank tree's version is unchanged (every write that changes the tree bumps it).</summary>
+    public bool RankCache { get; set; } = true;
 
     public RateLimitSettings RateLimit { get; set; } = new();
 

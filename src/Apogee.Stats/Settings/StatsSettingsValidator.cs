@@ -24,7 +24,6 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         }
         Positive(failures, "StorageTimeoutSeconds", settings.StorageTimeoutSeconds, 0.1, 300);
         Positive(failures, "RepeatWindowSeconds", settings.RepeatWindowSeconds, 0, 86_400);
-        Positive(failures, "RankCacheSeconds", settings.RankCacheSeconds, 0, 60);
         Positive(failures, "Management:PageCacheSeconds", settings.Management.PageCacheSeconds, 0, 3600);
         Positive(failures, "LowDiskMegabytes", settings.LowDiskMegabytes, 0, long.MaxValue);
         Positive(failures, "RateLimit:PostsPerMinutePerAddress", settings.RateLimit.PostsPerMinutePerAddress, 1, int.MaxValue);

@@ -17,6 +17,12 @@ public interface IRunStore : IAsyncDisposable
 
     Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken);
 
+    /// <summary>A standing with the version of the rank tree it was read at, in one read.</summary>
+    Task<(Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken);
+
+    /// <summary>The rank tree's version: every transaction that changes the tree adds one to it.</summary>
+    Task<long> GetRankVersionAsync(CancellationToken cancellationToken);
+
     Task<Overview> GetOverviewAsync(CancellationToken cancellationToken);
 
     /// <summary>Commits a small write, as a batch of runs would, and checks the database is still the one opened.</summary>

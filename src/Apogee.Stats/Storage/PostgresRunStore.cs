@@ -33,6 +33,7 @@ public sealed class PostgresRunStore : SqlRunStore
             "CREATE TABLE rocket_counts (rocket text NOT NULL PRIMARY KEY, runs bigint NOT NULL)",
         ],
         ["CREATE TABLE readiness_probe (id integer PRIMARY KEY, checked_at bigint NOT NULL)"],
+        ["CREATE TABLE rank_version (id integer PRIMARY KEY, version bigint NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
     ];
 
     private readonly NpgsqlDataSource dataSource;
@@ -115,6 +116,10 @@ public sealed class PostgresRunStore : SqlRunStore
                 rockets.Parameters.AddWithValue("counts", totals.Rockets.Select(pair => pair.Value).ToArray());
                 await rockets.ExecuteNonQueryAsync(cancellationToken);
             }
+            await using (var bump = new NpgsqlCommand(BumpVersionSql, postgres, (NpgsqlTransaction)transaction))
+            {
+                await bump.ExecuteNonQueryAsync(cancellationToken);
+            }
             return true;
         }, false, cancellationToken);
     }
@@ -132,7 +137,7 @@ public sealed class PostgresRunStore : SqlRunStore
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
             if (wholeTables)
             {
-                await using var lockTables = Command(connection, transaction, "LOCK TABLE runs, rank_nodes, rocket_counts IN SHARE ROW EXCLUSIVE MODE");
+                await using var lockTables = Command(connection, transaction, "LOCK TABLE runs, rank_nodes, rocket_counts, rank_version IN SHARE ROW EXCLUSIVE MODE");
                 await lockTables.ExecuteNonQueryAsync(cancellationToken);
             }
             var result = await work(connection, transaction);

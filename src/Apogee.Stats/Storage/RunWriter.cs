@@ -19,7 +19,6 @@ public sealed class RunWriter : BackgroundService
 
     private readonly IRunStore store;
     private readonly StorageGuards guards;
-    private readonly RankCache ranks;
     private readonly StatsMetrics metrics;
     private readonly RepeatFilter repeats;
     private readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(MaxWaiting)
@@ -28,11 +27,10 @@ public sealed class RunWriter : BackgroundService
         FullMode = BoundedChannelFullMode.Wait,
     });
 
-    public RunWriter(IRunStore store, StorageGuards guards, RankCache ranks, StatsMetrics metrics, Settings.StatsSettings settings, TimeProvider clock)
+    public RunWriter(IRunStore store, StorageGuards guards, StatsMetrics metrics, Settings.StatsSettings settings, TimeProvider clock)
     {
         this.store = store;
         this.guards = guards;
-        this.ranks = ranks;
         this.metrics = metrics;
         repeats = new RepeatFilter(TimeSpan.FromSeconds(settings.RepeatWindowSeconds), clock);
         metrics.ObserveQueue(() => queue.Reader.Count);
@@ -120,7 +118,6 @@ public sealed class RunWriter : BackgroundService
             return;
         }
         metrics.Committed(runs.Count, Stopwatch.GetElapsedTime(started));
-        ranks.Invalidate();
         foreach (var pending in batch)
         {
             repeats.Remember(pending.Fingerprint);

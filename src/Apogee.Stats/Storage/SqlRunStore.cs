@@ -8,10 +8,14 @@ namespace Apogee.Stats.Storage;
 
 /// <summary>
 /// What both SQL back ends share. Tables: runs (one row per run), rank_nodes (level, prefix, runs: the rank tree,
-/// keyed by level and prefix), rocket_counts (rocket, runs) and readiness_probe (the row readiness writes).
+/// keyed by level and prefix), rocket_counts (rocket, runs), rank_version (one row: the tree's version, which every
+/// transaction that changes the tree bumps) and readiness_probe (the row readiness writes).
 /// </summary>
 public abstract class SqlRunStore : IRunStore
 {
+    protected const string VersionSql = "SELECT version FROM rank_version WHERE id = 1";
+    protected const string BumpVersionSql = "UPDATE rank_version SET version = version + 1 WHERE id = 1";
+
     private static readonly string StandingSql = BuildStandingSql();
 
     public abstract Task InitializeAsync(CancellationToken cancellationToken);
@@ -20,11 +24,22 @@ public abstract class SqlRunStore : IRunStore
 
     public abstract ValueTask DisposeAsync();
 
-    public virtual async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
+    public async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken) =>
+        (await GetVersionedStandingAsync(score, cancellationToken)).Standing;
+
+    public virtual async Task<(Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = CreateStandingCommand(connection);
         return await ReadStandingAsync(command, score, cancellationToken);
+    }
+
+    public virtual async Task<long> GetRankVersionAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = VersionSql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
     }
 
     public async Task<Overview> GetOverviewAsync(CancellationToken cancellationToken)
@@ -110,6 +125,8 @@ public abstract class SqlRunStore : IRunStore
             {
                 await SubtractAsync(connection, transaction, "rocket_counts", "rocket = @rocket", count, cancellationToken, ("rocket", rocket));
             }
+            await using var bump = Command(connection, transaction, BumpVersionSql);
+            await bump.ExecuteNonQueryAsync(cancellationToken);
             return (IReadOnlyList<StoredRun>)removed;
         }, false, cancellationToken);
 
@@ -153,7 +170,7 @@ public abstract class SqlRunStore : IRunStore
         return command;
     }
 
-    protected static async Task<Standing> ReadStandingAsync(DbCommand command, int score, CancellationToken cancellationToken)
+    protected static async Task<(Standing Standing, long Version)> ReadStandingAsync(DbCommand command, int score, CancellationToken cancellationToken)
     {
         foreach (var range in RankTree.RangesAbove(score))
         {
@@ -163,7 +180,7 @@ public abstract class SqlRunStore : IRunStore
         command.Parameters[2 * RankTree.RootLevel].Value = RankTree.KeyOf(score);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
-        return new Standing(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        return (new Standing(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)), reader.GetInt64(3));
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
@@ -216,6 +233,7 @@ public abstract class SqlRunStore : IRunStore
                 $"INSERT INTO rank_nodes (level, prefix, runs) SELECT {level}, (CAST(score AS BIGINT) + 2147483648) / {divisor}, COUNT(*) FROM runs GROUP BY (CAST(score AS BIGINT) + 2147483648) / {divisor}");
         }
         yield return "INSERT INTO rocket_counts (rocket, runs) SELECT rocket, COUNT(*) FROM runs GROUP BY rocket";
+        yield return BumpVersionSql;
     }
 
     /// <summary>One statement: the runs above (a sum over at most 15 siblings per level), the runs equal, all runs.</summary>
@@ -230,6 +248,7 @@ public abstract class SqlRunStore : IRunStore
         sql.Length -= 3;
         sql.Append(", COALESCE((SELECT runs FROM rank_nodes WHERE level = 0 AND prefix = @key), 0)");
         sql.Append(", COALESCE((SELECT runs FROM rank_nodes WHERE level = @root AND prefix = 0), 0)");
+        sql.Append(", (").Append(VersionSql).Append(')');
         return sql.ToString();
     }
 }

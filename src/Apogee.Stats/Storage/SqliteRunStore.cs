@@ -33,6 +33,7 @@ public sealed class SqliteRunStore : SqlRunStore
             "CREATE TABLE rocket_counts (rocket TEXT NOT NULL PRIMARY KEY, runs INTEGER NOT NULL) WITHOUT ROWID",
         ],
         ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
+        ["CREATE TABLE rank_version (id INTEGER PRIMARY KEY, version INTEGER NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;
@@ -43,6 +44,7 @@ public sealed class SqliteRunStore : SqlRunStore
     private readonly string path;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
+    private readonly ConcurrentBag<SqliteCommand> versionCommands = [];
     private SqliteConnection? writer;
     private BatchCommands? batchCommands;
     private DatabaseFile? file;
@@ -107,42 +109,26 @@ public sealed class SqliteRunStore : SqlRunStore
             {
                 commands.AddToRocket(name, added);
             }
+            commands.BumpVersion();
             return Task.FromResult(true);
         }, false, cancellationToken);
     }
 
-    public override async Task<Ranking.Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
-    {
-        if (lost)
-        {
-            throw Lost();
-        }
-        if (!standingCommands.TryTake(out var command))
-        {
-            var connection = (SqliteConnection)await OpenAsync(cancellationToken);
-            await ExecuteAsync(connection, $"PRAGMA cache_size = -{ReaderCacheKilobytes}", cancellationToken);
-            command = (SqliteCommand)CreateStandingCommand(connection);
-            command.Prepare();
-        }
-        try
-        {
-            var standing = await ReadStandingAsync(command, score, cancellationToken);
-            standingCommands.Add(command);
-            return standing;
-        }
-        catch
-        {
-            await DisposeAsync(command);
-            throw;
-        }
-    }
+    public override Task<(Ranking.Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken) =>
+        WithPreparedAsync(standingCommands, CreateStandingCommand, command => ReadStandingAsync(command, score, cancellationToken), cancellationToken);
+
+    public override Task<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
+        WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
 
     public override async ValueTask DisposeAsync()
     {
         batchCommands?.Dispose();
-        while (standingCommands.TryTake(out var command))
+        foreach (var pool in new[] { standingCommands, versionCommands })
         {
-            await DisposeAsync(command);
+            while (pool.TryTake(out var command))
+            {
+                await DisposeAsync(command);
+            }
         }
         if (writer is not null)
         {
@@ -257,6 +243,40 @@ public sealed class SqliteRunStore : SqlRunStore
         return inner is null ? new StorageException(message) : new StorageException(message, inner);
     }
 
+    private static DbCommand CreateVersionCommand(DbConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = VersionSql;
+        return command;
+    }
+
+    /// <summary>Runs a read on a prepared statement from the pool (each on a reader connection of its own), made when none is free.</summary>
+    private async Task<T> WithPreparedAsync<T>(ConcurrentBag<SqliteCommand> pool, Func<DbConnection, DbCommand> create, Func<SqliteCommand, Task<T>> read, CancellationToken cancellationToken)
+    {
+        if (lost)
+        {
+            throw Lost();
+        }
+        if (!pool.TryTake(out var command))
+        {
+            var connection = (SqliteConnection)await OpenAsync(cancellationToken);
+            await ExecuteAsync(connection, $"PRAGMA cache_size = -{ReaderCacheKilobytes}", cancellationToken);
+            command = (SqliteCommand)create(connection);
+            command.Prepare();
+        }
+        try
+        {
+            var result = await read(command);
+            pool.Add(command);
+            return result;
+        }
+        catch
+        {
+            await DisposeAsync(command);
+            throw;
+        }
+    }
+
     private static async ValueTask DisposeAsync(SqliteCommand command)
     {
         var connection = command.Connection;
@@ -280,6 +300,7 @@ public sealed class SqliteRunStore : SqlRunStore
         private readonly SqliteCommand insert;
         private readonly SqliteCommand node;
         private readonly SqliteCommand rocket;
+        private readonly SqliteCommand bump;
 
         public BatchCommands(SqliteConnection connection)
         {
@@ -289,6 +310,7 @@ public sealed class SqliteRunStore : SqlRunStore
                 ("@level", SqliteType.Integer), ("@prefix", SqliteType.Integer), ("@runs", SqliteType.Integer));
             rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
                 ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
+            bump = Prepared(connection, BumpVersionSql);
         }
 
         public void Begin(SqliteTransaction transaction)
@@ -296,6 +318,7 @@ public sealed class SqliteRunStore : SqlRunStore
             insert.Transaction = transaction;
             node.Transaction = transaction;
             rocket.Transaction = transaction;
+            bump.Transaction = transaction;
         }
 
         public void InsertRun(Run run)
@@ -323,11 +346,14 @@ public sealed class SqliteRunStore : SqlRunStore
             rocket.ExecuteNonQuery();
         }
 
+        public void BumpVersion() => bump.ExecuteNonQuery();
+
         public void Dispose()
         {
             insert.Dispose();
             node.Dispose();
             rocket.Dispose();
+            bump.Dispose();
         }
 
         private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
