@@ -14,7 +14,7 @@ namespace Apogee.Bench.Balance;
 internal static class BalanceReport
 {
     private const string Usage =
-        "balance [--seeds N (20)] [--frames N per run (20000)] [--threads N (6)] [--models fast,emp,...] [--idle] [--runs]";
+        "balance [--seeds N (20)] [--frames N per run (20000)] [--threads N (6)] [--models fast,emp,...] [--idle] [--runs] [--feel: flight feel only]";
 
     public static int Run(string[] args)
     {
@@ -23,6 +23,7 @@ internal static class BalanceReport
         var threads = 6;
         var idle = false;
         var listRuns = false;
+        var feelOnly = false;
         IReadOnlyList<string> models = ApogeeGame.RocketNames;
         for (var i = 0; i < args.Length; i++)
         {
@@ -36,6 +37,7 @@ internal static class BalanceReport
                 case "--models" when value is not null: models = value.Split(','); i++; break;
                 case "--idle": idle = true; break;
                 case "--runs": listRuns = true; break;
+                case "--feel": feelOnly = true; break;
                 default:
                     Console.Error.WriteLine($"balance: '{args[i]}' needs a positive whole number or is no option. Usage: {Usage}");
                     return 2;
@@ -49,6 +51,12 @@ internal static class BalanceReport
         }
 
         ApogeeGame.Register();
+        if (feelOnly)
+        {
+            FlightFeel.Print(models);
+            return 0;
+        }
+
         var clock = Stopwatch.StartNew();
         var results = new ConcurrentBag<RunFacts>();
         var work = models.SelectMany(m => Enumerable.Range(1, seeds).Select(s => (Model: m, Seed: s))).ToList();
@@ -61,6 +69,8 @@ internal static class BalanceReport
         PrintRuns(byModel);
         Console.WriteLine();
         PrintHazards(byModel);
+        Console.WriteLine();
+        FlightFeel.Print(models);
         if (listRuns)
         {
             Console.WriteLine();
