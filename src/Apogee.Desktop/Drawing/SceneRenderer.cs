@@ -1,3 +1,4 @@
+using Apogee.Desktop.Window;
 using Apogee.Engine;
 using Raylib_cs;
 
@@ -22,11 +23,29 @@ internal sealed class SceneRenderer : IDisposable
         ui = new UiPainter(textures, fonts);
     }
 
+    /// <summary>Where the game's screen sits in the window; the whole window unless the project keeps a shape.</summary>
+    public GameFrame Frame { get; set; }
+
     public void Draw(Application app)
     {
         fonts.Refresh();
         var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        var background = camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f));
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var framed = !Frame.Fills(width, height);
+        Raylib.ClearBackground(background);
+        if (framed)
+        {
+            if (camera is not null)
+            {
+                // The same sky at the same scale, out to the window's edges.
+                var window = new View(camera.Object.Position, camera.OrthographicSize * height / Frame.Height, width, height);
+                world.Draw(app.Scene, camera, window, app.Clock.ScaledTime, backdropOnly: true);
+            }
+
+            FrameViewport.Enter(Frame, background);
+        }
+
         if (camera is not null)
         {
             var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
@@ -34,6 +53,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         ui.Draw(app);
+        if (framed)
+        {
+            FrameViewport.Leave();
+        }
     }
 
     public void Dispose()
