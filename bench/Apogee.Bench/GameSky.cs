@@ -6,7 +6,8 @@ namespace Apogee.Bench;
 
 /// <summary>
 /// The game scene with a given number of hazards in flight around a rocket held in the air: the
-/// hazards drift and spin and are carried back into the sky when they wander off, so the load stays.
+/// hazards drift and spin (up to a given speed along each axis) and are carried back into the sky when
+/// they wander off, so the load stays.
 /// </summary>
 internal sealed class GameSky : IDisposable
 {
@@ -14,7 +15,7 @@ internal sealed class GameSky : IDisposable
     private readonly List<SceneObject> parts = [];
     private readonly Vec3 centre = new(0f, 200f, 0f);
 
-    public GameSky(int hazardCount, int seed = 11)
+    public GameSky(int hazardCount, float speed = 3f, bool swept = true, int seed = 11)
     {
         ApogeeGame.Register();
         Host = new HeadlessHost(new HeadlessOptions { ContentRoots = [ApogeeGame.ContentDirectory], Seed = seed, FrameDuration = 0.02f });
@@ -32,11 +33,20 @@ internal sealed class GameSky : IDisposable
             var rock = Resources.LoadTemplate(kinds[i % 3]).Instantiate(at);
             var size = 0.7f + (random.NextSingle() * 2.1f);
             rock.Body!.Mass = size * size;
+            rock.Body.Continuous = swept;
             rock.LocalScale = new Vec3(size, size, size);
-            rock.Body.Velocity = new Vec2((random.NextSingle() - 0.5f) * 6f, (random.NextSingle() - 0.5f) * 6f);
+            rock.Body.Velocity = new Vec2((random.NextSingle() - 0.5f) * 2f * speed, (random.NextSingle() - 0.5f) * 2f * speed);
             rock.Body.AngularVelocity = (random.NextSingle() - 0.5f) * 180f;
             rock.GetComponent<Asteroid>()!.ActivateTrail();
             hazards.Add(rock);
+            if (speed > 3f)
+            {
+                // Fast rocks would wreck the held rocket within seconds: they fly through it and meet each other.
+                foreach (var part in parts)
+                {
+                    PhysicsWorld.IgnoreCollision(part.GetComponent<Collider>()!, rock.GetComponent<Collider>()!);
+                }
+            }
         }
 
         Hold();

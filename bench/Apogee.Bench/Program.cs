@@ -15,11 +15,12 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
-// "game-alloc N" does the same for the game scene with N hazards in flight.
+// "game-alloc N [S]" does the same for the game scene with N hazards in flight at up to S units/s (3).
 if (args.Length > 0 && args[0] == "game-alloc")
 {
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
-    using var sky = new GameSky(hazards);
+    var speed = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3f;
+    using var sky = new GameSky(hazards, speed);
     for (var i = 0; i < 3000; i++)
     {
         sky.Frame();
@@ -33,7 +34,7 @@ if (args.Length > 0 && args[0] == "game-alloc")
     }
 
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight): {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight, up to {speed} units/s): {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
     return;
 }
 
