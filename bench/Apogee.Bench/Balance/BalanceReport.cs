@@ -14,14 +14,17 @@ namespace Apogee.Bench.Balance;
 internal static class BalanceReport
 {
     private const string Usage =
-        "balance [--seeds N (20)] [--frames N per run (20000)] [--threads N (6)] [--models fast,emp,...] [--idle] [--runs] [--feel: flight feel only]";
+        "balance [--seeds N (20)] [--frames N per run (20000)] [--threads N (6)] [--models fast,emp,...] [--player autopilot|buttons|idle] [--idle] [--runs] [--feel: flight feel only] [--content DIR: searched before the game's own]";
+
+    private static readonly string[] Players = ["autopilot", "buttons", "idle"];
 
     public static int Run(string[] args)
     {
         var seeds = 20;
         var frames = 20000;
         var threads = 6;
-        var idle = false;
+        var player = "autopilot";
+        IReadOnlyList<string> content = [ApogeeGame.ContentDirectory];
         var listRuns = false;
         var feelOnly = false;
         IReadOnlyList<string> models = ApogeeGame.RocketNames;
@@ -35,8 +38,10 @@ internal static class BalanceReport
                 case "--frames" when number is { } f: frames = f; i++; break;
                 case "--threads" when number is { } t: threads = t; i++; break;
                 case "--models" when value is not null: models = value.Split(','); i++; break;
-                case "--idle": idle = true; break;
+                case "--idle": player = "idle"; break;
+                case "--player" when Players.Contains(value): player = value!; i++; break;
                 case "--runs": listRuns = true; break;
+                case "--content" when value is not null && Directory.Exists(value): content = [Path.GetFullPath(value), ApogeeGame.ContentDirectory]; i++; break;
                 case "--feel": feelOnly = true; break;
                 default:
                     Console.Error.WriteLine($"balance: '{args[i]}' needs a positive whole number or is no option. Usage: {Usage}");
@@ -53,24 +58,24 @@ internal static class BalanceReport
         ApogeeGame.Register();
         if (feelOnly)
         {
-            FlightFeel.Print(models);
+            FlightFeel.Print(models, content);
             return 0;
         }
 
         var clock = Stopwatch.StartNew();
         var results = new ConcurrentBag<RunFacts>();
         var work = models.SelectMany(m => Enumerable.Range(1, seeds).Select(s => (Model: m, Seed: s))).ToList();
-        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = threads }, w => results.Add(Play(w.Model, w.Seed, frames, idle)));
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = threads }, w => results.Add(Play(w.Model, w.Seed, frames, player, content)));
 
         var byModel = models.ToDictionary(m => m, m => results.Where(r => r.Model == m).OrderBy(r => r.Seed).ToList());
         Console.WriteLine(FormattableString.Invariant(
-            $"Balance: first run of each model, {seeds} seeds, at most {frames} frames of 1/60 s, {(idle ? "no input" : "autopilot")}, 540×960; {clock.Elapsed.TotalSeconds:0} s on {threads} threads."));
+            $"Balance: first run of each model, {seeds} seeds, at most {frames} frames of 1/60 s, {Describe(player)}, 540×960; {clock.Elapsed.TotalSeconds:0} s on {threads} threads."));
         Console.WriteLine();
         PrintRuns(byModel);
         Console.WriteLine();
         PrintHazards(byModel);
         Console.WriteLine();
-        FlightFeel.Print(models);
+        FlightFeel.Print(models, content);
         if (listRuns)
         {
             Console.WriteLine();
@@ -80,14 +85,26 @@ internal static class BalanceReport
         return 0;
     }
 
-    private static RunFacts Play(string model, int seed, int frames, bool idle)
+    private static string Describe(string player) => player switch
+    {
+        "idle" => "no input",
+        "buttons" => "a human-like player (reactions 150–250 ms, only what is on screen, full presses)",
+        _ => "autopilot",
+    };
+
+    private static RunFacts Play(string model, int seed, int frames, string player, IReadOnlyList<string> content)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            ContentRoots = [ApogeeGame.ContentDirectory],
+            ContentRoots = content,
             Seed = seed,
             FrameDuration = 1f / 60f,
-            InputSource = idle ? null : ApogeeGame.CreateAutopilot(),
+            InputSource = player switch
+            {
+                "idle" => null,
+                "buttons" => new ButtonPlayer(seed),
+                _ => ApogeeGame.CreateAutopilot(),
+            },
         });
         host.App.MakeCurrent();
         RocketFactory.SetSelectedRocketType(ApogeeGame.RocketNames.ToList().IndexOf(model));

@@ -17,8 +17,11 @@ internal static class FlightFeel
     /// <summary>Rock sizes and where they come from, relative to the hull: each is aimed at the nose.</summary>
     private static readonly (float Size, float Side)[] Hits = [(1.4f, 1f), (1.4f, -1f), (2.8f, 1f), (2.8f, -1f)];
 
-    public static void Print(IReadOnlyList<string> models)
+    private static IReadOnlyList<string> roots = [ApogeeGame.ContentDirectory];
+
+    public static void Print(IReadOnlyList<string> models, IReadOnlyList<string> content)
     {
+        roots = content;
         Console.WriteLine("| model | held 1 s | held 3 s | upright again after 1 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var model in models)
@@ -37,7 +40,7 @@ internal static class FlightFeel
 
     private static HeadlessHost Start(int type)
     {
-        var host = new HeadlessHost(new HeadlessOptions { ContentRoots = [ApogeeGame.ContentDirectory], FrameDuration = Step });
+        var host = new HeadlessHost(new HeadlessOptions { ContentRoots = roots, FrameDuration = Step });
         host.App.MakeCurrent();
         RocketFactory.SetSelectedRocketType(type);
         host.Start("game");
@@ -80,8 +83,19 @@ internal static class FlightFeel
         rock.Body!.Mass = size * size;
         rock.LocalScale = new Vec3(size, size, size);
         rock.Body.Velocity = hull.Body!.Velocity + ((nose - from).XY.Normalized * 12f);
-        var closeEnough = 0.45f * size + 0.9f;
-        if (!host.RunUntil(() => Vec2.Distance(rock.Position.XY, Hull.Position.XY) < closeEnough, 150))
+        // The rock is to reach the hull: the military rocket's turrets would shoot it away.
+        var closeEnough = (0.45f * size) + 0.9f;
+        bool Reached()
+        {
+            foreach (var shot in Application.Current.Scene.Objects.Where(o => o.HasComponent<TurretProjectile>()).ToList())
+            {
+                shot.Destroy();
+            }
+
+            return Vec2.Distance(rock.Position.XY, Hull.Position.XY) < closeEnough;
+        }
+
+        if (!host.RunUntil(Reached, 150))
         {
             return (0f, 0f);
         }
