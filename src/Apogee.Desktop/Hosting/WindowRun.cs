@@ -3,8 +3,10 @@ using Apogee.Desktop.Audio;
 using Apogee.Desktop.Cli;
 using Apogee.Desktop.Drawing;
 using Apogee.Desktop.Input;
+using Apogee.Desktop.Replays;
 using Apogee.Desktop.Window;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 using Apogee.Game;
 using Raylib_cs;
 
@@ -13,7 +15,8 @@ namespace Apogee.Desktop.Hosting;
 /// <summary>
 /// The game in a window: one engine frame per drawn frame, with the measured time between frames,
 /// the window's size, its input and its sound. Ends when the window closes, the game quits, or the
-/// frames asked for are done; the last frame can be saved as a picture.
+/// frames asked for are done; the last frame can be saved as a picture. Every run is recorded into the
+/// data folder's replays, and the game-over panel's "watch" opens the replay viewer over the game.
 /// </summary>
 internal static class WindowRun
 {
@@ -27,20 +30,27 @@ internal static class WindowRun
         }
 
         using var audio = new RaylibAudio(log.Write);
+        var clips = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var sound = new AudioGroup(audio, clips);
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
-        var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
+        var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
         var app = new Application(new ApplicationOptions
         {
-            ContentRoots = roots,
+            ContentRoots = game.ContentRoots,
             DataDirectory = options.DataDirectory,
             Seed = options.Seed ?? Environment.TickCount,
-            Audio = audio,
+            Audio = sound,
             Input = source,
             Version = ApogeeGame.Version,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
             LogSinks = [log.Write],
+            RecordRuns = true,
+            RunRecorded = GameLauncher.Recorder(library, log),
+            RunProbe = ApogeeGame.CreateRunProbe(),
+            ShowsReplays = true,
         });
         try
         {
@@ -50,7 +60,19 @@ internal static class WindowRun
             GameWindow.SetIcon(app.Resources.Index, log.Write);
             using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), log.Write);
             app.Start(options.Scene);
-            Loop(app, window, input, renderer, options, log);
+
+            // Watching a run pauses the game behind the viewer, silenced, and comes back to it.
+            bool Watch(Replay replay, FramePacer pacer)
+            {
+                sound.Muted = true;
+                using var viewer = new ReplayViewer(replay, game, renderer, audio, clips, log.Write);
+                var exit = viewer.Run(window, pacer, null, null, options.DataDirectory);
+                sound.Muted = false;
+                app.MakeCurrent();
+                return exit != ViewerExit.CloseWindow;
+            }
+
+            Loop(app, window, input, renderer, options, log, Watch);
             app.MakeCurrent();
             return ApogeeGame.Summary(app);
         }
@@ -60,7 +82,26 @@ internal static class WindowRun
         }
     }
 
-    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log)
+    /// <summary>A replay on its own: the viewer is the whole window, and leaving it ends the program.</summary>
+    public static IReadOnlyDictionary<string, object?>? RunReplay(LaunchOptions options, Replay replay, ReplayGame game, HostLog log)
+    {
+        RaylibTrace.Route(log.Write);
+        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
+        if (window is null)
+        {
+            return null;
+        }
+
+        using var audio = new RaylibAudio(log.Write);
+        var content = new ContentIndex(game.ContentRoots);
+        GameWindow.SetIcon(content, log.Write);
+        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), log.Write);
+        using var viewer = new ReplayViewer(replay, game, renderer, audio, new Dictionary<string, object?>(StringComparer.Ordinal), log.Write);
+        viewer.Run(window, new FramePacer(window.RefreshRate), options.Frames, options.Screenshot, options.DataDirectory);
+        return ApogeeGame.Summary(viewer.App);
+    }
+
+    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Func<Replay, FramePacer, bool> watch)
     {
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
@@ -107,6 +148,10 @@ internal static class WindowRun
             }
 
             wantShot = input.TakeScreenshotRequest();
+            if (app.TakeWatchRequest() && !watch(app.LastRun!, pacer))
+            {
+                break;
+            }
 
             pacer.WaitForNextFrame(pollWhileWaiting);
         }
