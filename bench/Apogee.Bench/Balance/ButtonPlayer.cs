@@ -87,22 +87,7 @@ internal sealed class ButtonPlayer(int seed) : IInputSource
             }
         }
 
-        // With no threat the player lets go and the rocket rights itself; it holds a press while tilted
-        // further than it likes only when dodging.
-        return (soonest < float.MaxValue ? away : 0f, near && ChargedButtonReady());
-    }
-
-    private static bool ChargedButtonReady()
-    {
-        var objects = Application.Current.Scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].ActiveInHierarchy && objects[i].GetComponent<Button>() is { Key: Key.Space, Interactable: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
+        // With no threat the player lets go, and the rocket rights itself.
+        return (soonest < float.MaxValue ? away : 0f, near && Autopilot.ChargedButtonReady());
     }
 }
