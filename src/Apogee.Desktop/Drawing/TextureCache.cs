@@ -5,20 +5,21 @@ namespace Apogee.Desktop.Drawing;
 
 /// <summary>
 /// The GPU copies of content pictures, loaded on first use. Sprites and images clamp at their edges;
-/// layers get a repeating copy of their picture. A picture that cannot be loaded is reported once
-/// and then draws nothing.
+/// layers get a repeating copy of their picture, clamped top and bottom when it is shown once up the
+/// layer (so that no mipmap level blends its bottom row into its top one). A picture that cannot be
+/// loaded is reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
-    private readonly Dictionary<(Picture Picture, bool Repeat), Texture2D?> textures = [];
+    private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
     private Texture2D? dot;
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
 
-    public Texture2D? Get(Picture picture, bool repeat = false)
+    public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        if (textures.TryGetValue((picture, repeat), out var known))
+        if (textures.TryGetValue((picture, repeat, clampVertically), out var known))
         {
             return known;
         }
@@ -34,10 +35,15 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            if (repeat && clampVertically)
+            {
+                Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            }
+
             result = texture;
         }
 
-        textures[(picture, repeat)] = result;
+        textures[(picture, repeat, clampVertically)] = result;
         return result;
     }
 
