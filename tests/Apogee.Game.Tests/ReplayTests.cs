@@ -253,8 +253,8 @@ public class ReplayTests
         host.Input.Tap(Key.W);
         host.RunFrames(1);
 
-        Assert.Equal(showsReplays, host.App.TakeWatchRequest());
-        Assert.False(host.App.TakeWatchRequest());
+        Assert.Equal(showsReplays, host.App.TakeWatchRequest() is not null);
+        Assert.Null(host.App.TakeWatchRequest());
         Assert.Same(Assert.Single(runs), host.App.LastRun);
         Assert.Equal(!showsReplays, host.Log.Lines.Any(l => l.StartsWith("replay: this run cannot be watched here", StringComparison.Ordinal)));
     }

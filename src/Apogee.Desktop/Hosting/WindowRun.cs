@@ -148,7 +148,7 @@ internal static class WindowRun
             }
 
             wantShot = input.TakeScreenshotRequest();
-            if (app.TakeWatchRequest() && !watch(app.LastRun!, pacer))
+            if (app.TakeWatchRequest() is { } replay && !watch(replay, pacer))
             {
                 break;
             }

@@ -74,24 +74,26 @@ public sealed record ReplayVerdict(
 public static class ReplayVerifier
 {
     /// <summary>Why this game cannot re-simulate a replay (another version, other content); null when it can.</summary>
-    public static string? Incompatibility(Replay replay, ReplayGame game)
+    public static string? Incompatibility(Replay replay, ReplayGame game) =>
+        Incompatibility(replay, game.Version, game.ContentDigest, [.. RunTracker.EngineFieldNames, .. game.CreateProbe().CheckpointFields]);
+
+    /// <summary>The same for a game given by its version, content digest and checkpoint fields (the engine's, then its own).</summary>
+    public static string? Incompatibility(Replay replay, string version, string contentDigest, IReadOnlyList<string> checkpointFields)
     {
         var header = replay.Header;
-        if (header.GameVersion != game.Version)
+        if (header.GameVersion != version)
         {
-            return $"it was recorded with Apogee {header.GameVersion}, and this is Apogee {game.Version}";
+            return $"it was recorded with Apogee {header.GameVersion}, and this is Apogee {version}";
         }
 
-        if (!string.Equals(header.ContentDigest, game.ContentDigest, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(header.ContentDigest, contentDigest, StringComparison.OrdinalIgnoreCase))
         {
-            return $"it was recorded with other game content (digest {Short(header.ContentDigest)}, this game's is {Short(game.ContentDigest)})";
+            return $"it was recorded with other game content (digest {Short(header.ContentDigest)}, this game's is {Short(contentDigest)})";
         }
 
-        var fields = new List<string>(RunTracker.EngineFieldNames);
-        fields.AddRange(game.CreateProbe().CheckpointFields);
-        if (!fields.SequenceEqual(replay.Result.CheckpointFields))
+        if (!checkpointFields.SequenceEqual(replay.Result.CheckpointFields))
         {
-            return $"its checkpoints hold {string.Join(", ", replay.Result.CheckpointFields)}, and this game takes {string.Join(", ", fields)}";
+            return $"its checkpoints hold {string.Join(", ", replay.Result.CheckpointFields)}, and this game takes {string.Join(", ", checkpointFields)}";
         }
 
         return null;

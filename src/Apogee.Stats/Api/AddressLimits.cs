@@ -13,6 +13,7 @@ namespace Apogee.Stats.Api;
 public static class AddressLimits
 {
     public const string PostsPolicy = "posts-per-address";
+    public const string ReplaysPolicy = "replays-per-address";
 
     public static void AddAddressLimits(this IServiceCollection services) =>
         services.AddRateLimiter(limiter =>
@@ -20,6 +21,11 @@ public static class AddressLimits
             limiter.AddPolicy<UInt128>(PostsPolicy, context =>
             {
                 var permits = context.RequestServices.GetRequiredService<StatsSettings>().RateLimit.PostsPerMinutePerAddress;
+                return RateLimitPartition.GetFixedWindowLimiter(ClientBucket.Of(context.Connection.RemoteIpAddress), _ => RateLimits.PerMinuteOptions(permits));
+            });
+            limiter.AddPolicy<UInt128>(ReplaysPolicy, context =>
+            {
+                var permits = context.RequestServices.GetRequiredService<StatsSettings>().RateLimit.ReplaysPerMinutePerAddress;
                 return RateLimitPartition.GetFixedWindowLimiter(ClientBucket.Of(context.Connection.RemoteIpAddress), _ => RateLimits.PerMinuteOptions(permits));
             });
             limiter.OnRejected = RejectAsync;
@@ -31,6 +37,12 @@ public static class AddressLimits
         if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
         {
             StatsEndpoints.SetRetryAfter(context, wait);
+        }
+        if (rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<ReplayUpload>() is not null)
+        {
+            context.RequestServices.GetRequiredService<Verification.VerificationMetrics>().Upload(StatusCodes.Status429TooManyRequests);
+            await StatsEndpoints.Error(StatusCodes.Status429TooManyRequests, "too many replays from this address; wait a minute").ExecuteAsync(context);
+            return;
         }
         context.RequestServices.GetRequiredService<StatsMetrics>().Post(StatusCodes.Status429TooManyRequests);
         await StatsEndpoints.Error(StatusCodes.Status429TooManyRequests, "too many posts from this address; wait a minute").ExecuteAsync(context);

@@ -10,12 +10,24 @@ namespace Apogee.Stats.Api;
 public sealed class RateLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> devices;
+    private readonly PartitionedRateLimiter<string> replayDevices;
 
-    public RateLimits(StatsSettings settings) => devices = PerMinute<string>(settings.RateLimit.PostsPerMinutePerDevice);
+    public RateLimits(StatsSettings settings)
+    {
+        devices = PerMinute<string>(settings.RateLimit.PostsPerMinutePerDevice);
+        replayDevices = PerMinute<string>(settings.RateLimit.ReplaysPerMinutePerDevice);
+    }
 
     public RateLimitLease ForDevice(string deviceId) => devices.AttemptAcquire(deviceId);
 
-    public void Dispose() => devices.Dispose();
+    /// <summary>Replay uploads are counted apart from posts, by the same rule: signed ones only.</summary>
+    public RateLimitLease ForReplayDevice(string deviceId) => replayDevices.AttemptAcquire(deviceId);
+
+    public void Dispose()
+    {
+        devices.Dispose();
+        replayDevices.Dispose();
+    }
 
     public static FixedWindowRateLimiterOptions PerMinuteOptions(int permits) => new()
     {

@@ -34,6 +34,7 @@ public sealed class PostgresRunStore : SqlRunStore
         ],
         ["CREATE TABLE readiness_probe (id integer PRIMARY KEY, checked_at bigint NOT NULL)"],
         ["CREATE TABLE rank_version (id integer PRIMARY KEY, version bigint NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
+        ReplaySchema.Postgres,
     ];
 
     private readonly NpgsqlDataSource dataSource;

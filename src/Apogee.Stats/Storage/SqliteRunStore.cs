@@ -34,6 +34,7 @@ public sealed class SqliteRunStore : SqlRunStore
         ],
         ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
         ["CREATE TABLE rank_version (id INTEGER PRIMARY KEY, version INTEGER NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
+        ReplaySchema.Sqlite,
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;
