@@ -15,6 +15,9 @@ public abstract class TestStorage : IAsyncDisposable
     /// <summary>Rows in the runs table, read with plain SQL behind the service's back.</summary>
     public async Task<long> CountRunsAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM runs"), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>A count read with plain SQL behind the service's back.</summary>
+    public async Task<long> CountAsync(string sql) => Convert.ToInt64(await ScalarAsync(sql), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The root of the rank tree: every run the tree counts.</summary>
     public async Task<long> CountTreeRootAsync() =>
         Convert.ToInt64(await ScalarAsync("SELECT COALESCE(SUM(runs), 0) FROM rank_nodes WHERE level = 8"), System.Globalization.CultureInfo.InvariantCulture);
