@@ -31,11 +31,13 @@ public sealed class VerificationSettings
     /// <summary>How often an idle instance looks for replays other instances stored.</summary>
     public double PollSeconds { get; set; } = 0.5;
 
-    public TimeSpan MaxWallTime => TimeSpan.FromSeconds(MaxSeconds);
-
     /// <summary>
     /// How long a claimed replay stays with the instance that claimed it; after that (the instance died) another
-    /// instance takes it. Longer than any verification may take.
+    /// instance takes it. It must be longer than a verification may take, with its wait for a worker.
     /// </summary>
-    public TimeSpan Lease => TimeSpan.FromSeconds((MaxSeconds * 2) + 60);
+    public double LeaseSeconds { get; set; } = 120;
+
+    public TimeSpan MaxWallTime => TimeSpan.FromSeconds(MaxSeconds);
+
+    public TimeSpan Lease => TimeSpan.FromSeconds(LeaseSeconds);
 }

@@ -39,6 +39,11 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         Positive(failures, "Verification:MaxFrames", settings.Verification.MaxFrames, 1, 1_000_000);
         Positive(failures, "Verification:MaxSeconds", settings.Verification.MaxSeconds, 0.1, 3600);
         Positive(failures, "Verification:PollSeconds", settings.Verification.PollSeconds, 0.01, 60);
+        Positive(failures, "Verification:LeaseSeconds", settings.Verification.LeaseSeconds, 1, 86_400);
+        if (settings.Verification.LeaseSeconds <= settings.Verification.MaxSeconds)
+        {
+            failures.Add($"Stats:Verification:LeaseSeconds ({settings.Verification.LeaseSeconds}) must be longer than Stats:Verification:MaxSeconds ({settings.Verification.MaxSeconds}), or a slow replay would be taken up by a second instance while the first still verifies it.");
+        }
         if (!TrustedNetworks.TryParse(settings.RateLimit.TrustedProxies, out _, out var badProxy))
         {
             failures.Add($"Stats:RateLimit:TrustedProxies has '{badProxy}', which is no address or network; give addresses (10.0.0.5) or networks (10.0.0.0/8), comma-separated.");

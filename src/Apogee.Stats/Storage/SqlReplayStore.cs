@@ -208,7 +208,11 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         return new ReplayOverview(byStatus, oldest, suspicious, await GetLeaderboardAsync(null, 10, cancellationToken));
     }
 
-    /// <summary>A verified run already listed under an earlier replay (the same seed and checkpoints, another file) is a duplicate.</summary>
+    /// <summary>
+    /// The same run flown once (its seed and checkpoints) is listed once, under the replay uploaded first: a later
+    /// upload of it in another file is a duplicate, and one verified before an earlier upload of the same run (which
+    /// waited longer for its verdict) gives way to it.
+    /// </summary>
     private async Task<Judgement> AgainstEarlierRunAsync(DbConnection connection, DbTransaction transaction, Judgement judgement, byte[] fingerprint, CancellationToken cancellationToken)
     {
         if (postgres)
@@ -217,11 +221,23 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             await using var hold = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", BinaryPrimitives.ReadInt64BigEndian(fingerprint)));
             await hold.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using var earlier = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified' AND id <> @id", ("fingerprint", fingerprint), ("id", judgement.Id));
-        return await earlier.ExecuteScalarAsync(cancellationToken) is { } first and not DBNull
-            ? judgement with { Status = ReplayStatus.Duplicate, Message = string.Create(CultureInfo.InvariantCulture, $"the same run as replay {Convert.ToInt64(first, CultureInfo.InvariantCulture)}, verified before; it is listed once") }
-            : judgement;
+        await using var listed = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified' AND id <> @id", ("fingerprint", fingerprint), ("id", judgement.Id));
+        if (await listed.ExecuteScalarAsync(cancellationToken) is not { } found || found is DBNull)
+        {
+            return judgement;
+        }
+        var other = Convert.ToInt64(found, CultureInfo.InvariantCulture);
+        if (other < judgement.Id)
+        {
+            return judgement with { Status = ReplayStatus.Duplicate, Message = SameRun(other) };
+        }
+        await using var demote = Command(connection, transaction, "UPDATE replays SET status = 'duplicate', message = @message WHERE id = @other",
+            ("message", SameRun(judgement.Id)), ("other", other));
+        await demote.ExecuteNonQueryAsync(cancellationToken);
+        return judgement;
     }
+
+    private static string SameRun(long id) => string.Create(CultureInfo.InvariantCulture, $"the same run as replay {id}, uploaded before; it is listed once, under that replay");
 
     private static async Task<IReadOnlyList<StoredReplay>> ReadReplaysAsync(DbCommand command, CancellationToken cancellationToken)
     {
