@@ -16,5 +16,6 @@ public static class ReplayServices
         services.AddHostedService(provider => provider.GetRequiredService<VerificationService>());
         services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<ReplayFileCache>();
+        services.AddSingleton<Operator.ReplaySections>();
     }
 }

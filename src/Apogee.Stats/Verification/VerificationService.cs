@@ -42,7 +42,7 @@ public sealed partial class VerificationService : BackgroundService
         this.logger = logger;
         Worker = string.Create(CultureInfo.InvariantCulture, $"{Environment.MachineName}/{Environment.ProcessId}/{RandomNumberGenerator.GetHexString(6, lowercase: true)}");
         writer.Stored += Wake;
-        metrics.Observe(() => Waiting, () => pool?.Busy ?? 0);
+        metrics.Observe(() => Waiting, () => Busy);
     }
 
     /// <summary>This instance's name in the claims it takes: host, process and a random part.</summary>
@@ -52,6 +52,9 @@ public sealed partial class VerificationService : BackgroundService
 
     /// <summary>Replays waiting for a verdict in the whole queue, as last counted (plus the uploads taken here since).</summary>
     public long Waiting => Interlocked.Read(ref waiting);
+
+    /// <summary>Workers re-simulating a replay now.</summary>
+    public int Busy => pool?.Busy ?? 0;
 
     /// <summary>Verdicts a second recorded here lately (a moving average).</summary>
     public double PerSecond => Volatile.Read(ref perSecond);
