@@ -79,6 +79,7 @@ internal static class WindowRun
         finally
         {
             app.Shutdown();
+            ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         }
     }
 

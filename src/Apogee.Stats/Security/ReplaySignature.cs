@@ -1,13 +1,8 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Apogee.Stats.Security;
 
-/// <summary>
-/// The signature of an uploaded replay: HMAC-SHA256, keyed with the shared key, of the device id in UTF-8, a line
-/// feed, and the replay file's bytes, as 64 lower-case hex digits. The device id is signed with the file so that
-/// nobody without the key can upload a replay in another device's name.
-/// </summary>
+/// <summary>Checks the signature of an uploaded replay, computed as the game computes it (see <see cref="Game.ReplaySigning"/>).</summary>
 public static class ReplaySignature
 {
     public const int HexLength = 64;
@@ -22,9 +17,9 @@ public static class ReplaySignature
         {
             return false;
         }
-        Span<byte> given = stackalloc byte[32];
+        Span<byte> given = stackalloc byte[Game.ReplaySigning.DigestBytes];
         Convert.FromHexString(signature, given, out _, out _);
-        Span<byte> expected = stackalloc byte[32];
+        Span<byte> expected = stackalloc byte[Game.ReplaySigning.DigestBytes];
         Compute(deviceId, file, key, expected);
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
@@ -32,17 +27,10 @@ public static class ReplaySignature
     /// <summary>The signature as the game computes it.</summary>
     public static string Sign(string deviceId, ReadOnlySpan<byte> file, SharedKey key)
     {
-        Span<byte> digest = stackalloc byte[32];
+        Span<byte> digest = stackalloc byte[Game.ReplaySigning.DigestBytes];
         Compute(deviceId, file, key, digest);
         return Convert.ToHexStringLower(digest);
     }
 
-    private static void Compute(string deviceId, ReadOnlySpan<byte> file, SharedKey key, Span<byte> digest)
-    {
-        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, key.Utf8);
-        hmac.AppendData(Encoding.UTF8.GetBytes(deviceId));
-        hmac.AppendData("\n"u8);
-        hmac.AppendData(file);
-        hmac.GetHashAndReset(digest);
-    }
+    private static void Compute(string deviceId, ReadOnlySpan<byte> file, SharedKey key, Span<byte> digest) => Game.ReplaySigning.Sign(key.Utf8, deviceId, file, digest);
 }

@@ -32,8 +32,12 @@ public sealed partial class VerificationService : BackgroundService
     private long waiting;
     private double perSecond;
 
-    public VerificationService(IReplayStore store, ReplayWriter writer, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationMetrics metrics, ILogger<VerificationService> logger)
+    private readonly IHostApplicationLifetime lifetime;
+
+    public VerificationService(IReplayStore store, ReplayWriter writer, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationMetrics metrics,
+        IHostApplicationLifetime lifetime, ILogger<VerificationService> logger)
     {
+        this.lifetime = lifetime;
         this.store = store;
         this.guards = guards;
         this.settings = settings;
@@ -83,8 +87,11 @@ public sealed partial class VerificationService : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Let the host finish starting (and answer requests) while the game's content is read.
-        await Task.Yield();
+        // Verification begins once the service has started (and answers requests); a start that fails leaves it alone.
+        if (!await StartedAsync(stoppingToken))
+        {
+            return;
+        }
         var judge = new ReplayJudge(ApogeeGame.ReplayGame(), settings);
         if (settings.StorageKind == StorageKind.Sqlite)
         {
@@ -201,6 +208,22 @@ public sealed partial class VerificationService : BackgroundService
     }
 
     private void Wake() => wake.Writer.TryWrite(true);
+
+    private async Task<bool> StartedAsync(CancellationToken stoppingToken)
+    {
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var whenStarted = lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        using var whenStopping = stoppingToken.Register(() => started.TrySetCanceled());
+        try
+        {
+            await started.Task;
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
 
     private async Task WaitAsync(TimeSpan poll, CancellationToken cancellationToken)
     {
