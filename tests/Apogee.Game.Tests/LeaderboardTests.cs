@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Apogee.Engine;
+using Apogee.Testing;
 using Apogee.Engine.Hosting;
 using Apogee.Engine.Replays;
 

@@ -31,7 +31,7 @@ public class LeaderboardPanel : Component
     public float rowSpacing = 92f;
     public Rgba rowColor = new(0.36f, 0.43f, 0.78f, 0.42f);
     public Rgba mineColor = new(0.3f, 0.72f, 1f, 0.6f);
-    public Rgba selectedColor = new(1f, 0.74f, 0.22f, 0.92f);
+    public Rgba selectedColor = new(1f, 0.78f, 0.26f, 1f);
 
     /// <summary>The title screen button's label: it opens the leaderboard with a service, the player's replays without.</summary>
     public Text? buttonLabel;
@@ -271,7 +271,7 @@ public class LeaderboardPanel : Component
         var title = pages[page].Title;
         Platform.Log(runs.Count == 0
             ? $"leaderboard: no verified run of the {title} yet at {client.BaseAddress}"
-            : string.Create(CultureInfo.InvariantCulture, $"leaderboard: {runs.Count} verified runs of the {title} from {client.BaseAddress}, the best {runs[0].Score} m (replay {runs[0].Replay})"));
+            : string.Create(CultureInfo.InvariantCulture, $"leaderboard: {runs.Count} verified run{(runs.Count == 1 ? "" : "s")} of the {title} from {client.BaseAddress}, the best {runs[0].Score} m (replay {runs[0].Replay})"));
         Fill([.. runs.Select(run => new Entry(
             run.Rank.ToString("n0", CultureInfo.CurrentCulture),
             Meters(run.Score),
