@@ -25,6 +25,7 @@ if (args.Length > 0 && args[0] == "game-alloc")
     }
 
     const int frames = 3000;
+    var hitsAtStart = sky.Hits;
     var before = GC.GetAllocatedBytesForCurrentThread();
     for (var i = 0; i < frames; i++)
     {
@@ -32,7 +33,7 @@ if (args.Length > 0 && args[0] == "game-alloc")
     }
 
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight): {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
     return;
 }
 

@@ -10,6 +10,7 @@ namespace Apogee.Desktop.Drawing;
 internal sealed class FontCache : IDisposable
 {
     // The edge sits at half the stored distance; its soft band is one window pixel wide at any size.
+    // Its output is premultiplied, as the frame's blend state wants.
     private const string EdgeShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -22,7 +23,9 @@ internal sealed class FontCache : IDisposable
             float distance = texture(texture0, fragTexCoord).a;
             float band = max(fwidth(distance) * 0.75, 1e-4);
             float coverage = smoothstep(0.5 - band, 0.5 + band, distance);
-            finalColor = vec4(fragColor.rgb, fragColor.a * coverage) * colDiffuse;
+            vec4 color = fragColor * colDiffuse;
+            float alpha = color.a * coverage;
+            finalColor = vec4(color.rgb * alpha, alpha);
         }
         """;
 

@@ -18,13 +18,25 @@ internal sealed class SceneRenderer : IDisposable
     {
         textures = new TextureCache(log);
         fonts = new FontCache(codepoints, log);
-        world = new WorldPainter(textures, new Quads());
+        world = new WorldPainter(textures);
         ui = new UiPainter(textures, fonts);
     }
+
+    /// <summary>The pictures drawn so far, as the GPU holds them.</summary>
+    public TextureCache Textures => textures;
 
     public void Draw(Application app)
     {
         fonts.Refresh();
+        Quads.BeginFrame();
+        DrawWorld(app);
+        ui.Draw(app);
+        Quads.EndFrame();
+    }
+
+    /// <summary>The background and what the main camera sees, without the user interface.</summary>
+    public void DrawWorld(Application app)
+    {
         var camera = Camera.Main;
         Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
         if (camera is not null)
@@ -32,8 +44,6 @@ internal sealed class SceneRenderer : IDisposable
             var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
             world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
         }
-
-        ui.Draw(app);
     }
 
     public void Dispose()

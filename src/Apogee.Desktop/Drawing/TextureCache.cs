@@ -4,9 +4,12 @@ using Raylib_cs;
 namespace Apogee.Desktop.Drawing;
 
 /// <summary>
-/// The GPU copies of content pictures, loaded on first use. Sprites and images clamp at their edges;
-/// layers get a repeating copy of their picture. A picture that cannot be loaded is reported once
-/// and then draws nothing.
+/// The GPU copies of content pictures, loaded on first use, their colours premultiplied by their alpha
+/// for the frame's blend state (<see cref="Quads"/>). Sprites and images clamp at their edges and keep
+/// mipmaps, since they are mostly drawn well below their size; layers get a repeating copy of their
+/// picture without mipmaps, since they fill the view at about one texel a pixel, where mipmaps would
+/// only double what every pixel of the screen costs to sample. A picture that cannot be loaded is
+/// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
@@ -23,20 +26,31 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             return known;
         }
 
-        var texture = Raylib.LoadTexture(picture.File);
+        var image = Raylib.LoadImage(picture.File);
         Texture2D? result = null;
-        if (texture.Id == 0)
+        if (!Raylib.IsImageValid(image))
         {
             log($"drawing: could not load the picture {picture.Path} ({picture.File}); it draws nothing");
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            var texture = Upload(ref image);
+            if (repeat)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            }
+            else
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            }
+
             result = texture;
         }
 
+        Raylib.UnloadImage(image);
         textures[(picture, repeat)] = result;
         return result;
     }
@@ -58,10 +72,17 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
     }
 
+    private static Texture2D Upload(ref Raylib_cs.Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        return Raylib.LoadTextureFromImage(image);
+    }
+
     private static Texture2D MakeDot()
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, Color.White, new Color(255, 255, 255, 0));
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = Upload(ref image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

@@ -20,6 +20,7 @@ internal static class WindowRun
     public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
     {
         RaylibTrace.Route(log.Write);
+        NativeHeap.Tune();
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
         if (window is null)
         {
