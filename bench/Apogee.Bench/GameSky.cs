@@ -118,6 +118,7 @@ internal sealed class GameSky : IDisposable
             {
                 h.SetActive(true);
                 h.Position = new Vec3(centre.X - ((p.X - centre.X) * 0.9f), centre.Y - ((p.Y - centre.Y) * 0.9f), p.Z);
+                rocks[i].Trail.Clear();
             }
 
             if (rocks[i].TrailLifetime >= Asteroid.TRAIL_MAX_LIFETIME)
@@ -141,7 +142,8 @@ internal sealed class GameSky : IDisposable
             return;
         }
 
-        var rock = hazards[thrown++ % hazards.Count];
+        var index = thrown++ % hazards.Count;
+        var rock = hazards[index];
         var side = (thrown % 4) switch
         {
             0 => new Vec2(1f, 0f),
@@ -152,6 +154,7 @@ internal sealed class GameSky : IDisposable
         rock.SetActive(true);
         rock.Position = new Vec3(centre.X + (side.X * 4f), centre.Y + (side.Y * 4f), rock.Position.Z);
         rock.Body!.Velocity = side * -10f;
+        rocks[index].Trail.Clear();
     }
 
     // A hit sets the piece's time since its last hit back to 0.

@@ -11,7 +11,7 @@ if (args.Length > 0 && args[0] == "alloc")
     host.RunFrames(frames);
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{bodies} bodies: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
-    return;
+    return 0;
 }
 
 // "game-alloc N" does the same for the game scene with N hazards in flight.
@@ -34,7 +34,15 @@ if (args.Length > 0 && args[0] == "game-alloc")
 
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
-    return;
+    return 0;
+}
+
+// "draw N [FRAMES] [SHOTS]" draws the game scene with N hazards in a window, against raw raylib.
+if (args.Length > 0 && args[0] == "draw")
+{
+    var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+    var frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
+    return Apogee.Bench.Window.DrawComparison.Run(hazards, frames, args.Length > 3 ? args[3] : null);
 }
 
 // "speed S" plays S seconds of game time with the bot, restarts included, and reports it against real time.
@@ -42,7 +50,8 @@ if (args.Length > 0 && args[0] == "speed")
 {
     var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
     Console.WriteLine(SimulationSpeed.Measure(seconds));
-    return;
+    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
+return 0;
