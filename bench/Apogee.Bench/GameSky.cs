@@ -20,10 +20,7 @@ internal sealed class GameSky : IDisposable
     private readonly List<ShipPart> pieces = [];
     private readonly List<float> sinceHit = [];
     private readonly Vec3 centre = new(0f, 200f, 0f);
-    private const int ThrowEvery = 6;
     private readonly Vec2 reach;
-    private int tended;
-    private int thrown;
 
     public GameSky(int hazardCount, int seed = 11, float frameDuration = 0.02f)
     {
@@ -35,6 +32,7 @@ internal sealed class GameSky : IDisposable
         game.asteroidEmitter!.SetActive(false);
         Host.App.Physics.Gravity = Vec2.Zero;
         SceneObject.FindAllWithTag("shipPart", parts);
+        Throws.Centre = centre.XY;
         foreach (var part in parts)
         {
             pieces.Add(part.GetComponent<ShipPart>()!);
@@ -77,6 +75,17 @@ internal sealed class GameSky : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Where the rocket is held.</summary>
+    public Vec2 Centre => centre.XY;
+
+    /// <summary>The bodies of the rocket's pieces, the hull first, and of the hazards, in the order they are tended.</summary>
+    public IReadOnlyList<SceneObject> Pieces => parts;
+
+    public IReadOnlyList<SceneObject> Hazards => hazards;
+
+    /// <summary>The turns in which hazards are thrown at the rocket.</summary>
+    public Thrower Throws { get; } = new();
+
     public int HazardsInFlight => hazards.Count(h => h.ActiveInHierarchy);
 
     /// <summary>Hits the rocket has taken since the sky was made (each one a spark effect).</summary>
@@ -100,13 +109,20 @@ internal sealed class GameSky : IDisposable
 
     public void Dispose() => Host.Dispose();
 
+    /// <summary>Whether a hazard has left the view it is kept in.</summary>
+    public bool Strayed(Vec2 p) => MathF.Abs(p.X - centre.X) > reach.X || MathF.Abs(p.Y - centre.Y) > reach.Y;
+
+    /// <summary>Where a stray hazard comes back: across the rocket from where it left, a little inside.</summary>
+    public Vec2 PutBack(Vec2 p) => new(centre.X - ((p.X - centre.X) * 0.9f), centre.Y - ((p.Y - centre.Y) * 0.9f));
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "hitPoints")]
     private static extern ref int HitPointsOf(ShipPart part);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "lastHit")]
     private static extern ref float LastHitOf(ShipPart part);
 
-    private void Tend()
+    /// <summary>Holds the rocket, throws the next hazard in turn, puts strays back, lights faded trails and keeps the rocket whole.</summary>
+    public void Tend()
     {
         Hold();
         Throw();
@@ -114,10 +130,11 @@ internal sealed class GameSky : IDisposable
         {
             var h = hazards[i];
             var p = h.Position;
-            if (!h.ActiveInHierarchy || MathF.Abs(p.X - centre.X) > reach.X || MathF.Abs(p.Y - centre.Y) > reach.Y)
+            if (!h.ActiveInHierarchy || Strayed(p.XY))
             {
                 h.SetActive(true);
-                h.Position = new Vec3(centre.X - ((p.X - centre.X) * 0.9f), centre.Y - ((p.Y - centre.Y) * 0.9f), p.Z);
+                var back = PutBack(p.XY);
+                h.Position = new Vec3(back.X, back.Y, p.Z);
                 rocks[i].Trail.Clear();
             }
 
@@ -137,23 +154,15 @@ internal sealed class GameSky : IDisposable
     // emitter throws them in play, so that its pieces are struck as often as they can take damage.
     private void Throw()
     {
-        if (++tended % ThrowEvery != 0 || hazards.Count == 0)
+        if (Throws.Next(hazards.Count) is not var (index, at, velocity))
         {
             return;
         }
 
-        var index = thrown++ % hazards.Count;
         var rock = hazards[index];
-        var side = (thrown % 4) switch
-        {
-            0 => new Vec2(1f, 0f),
-            1 => new Vec2(0f, 1f),
-            2 => new Vec2(-1f, 0f),
-            _ => new Vec2(0f, -1f),
-        };
         rock.SetActive(true);
-        rock.Position = new Vec3(centre.X + (side.X * 4f), centre.Y + (side.Y * 4f), rock.Position.Z);
-        rock.Body!.Velocity = side * -10f;
+        rock.Position = new Vec3(at.X, at.Y, rock.Position.Z);
+        rock.Body!.Velocity = velocity;
         rocks[index].Trail.Clear();
     }
 
@@ -180,6 +189,34 @@ internal sealed class GameSky : IDisposable
         {
             parts[i].Position += delta;
             parts[i].Body!.Velocity = Vec2.Zero;
+        }
+    }
+
+    /// <summary>Every few tendings, the next hazard in turn and where and how fast it is thrown at the rocket, from one of four sides.</summary>
+    public sealed class Thrower
+    {
+        private const int Every = 6;
+        private int tended;
+        private int thrown;
+
+        public Vec2 Centre { get; set; }
+
+        public (int Index, Vec2 At, Vec2 Velocity)? Next(int count)
+        {
+            if (++tended % Every != 0 || count == 0)
+            {
+                return null;
+            }
+
+            var index = thrown++ % count;
+            var side = (thrown % 4) switch
+            {
+                0 => new Vec2(1f, 0f),
+                1 => new Vec2(0f, 1f),
+                2 => new Vec2(-1f, 0f),
+                _ => new Vec2(0f, -1f),
+            };
+            return (index, Centre + (side * 4f), side * -10f);
         }
     }
 }

@@ -45,6 +45,15 @@ if (args.Length > 0 && args[0] == "draw")
     return Apogee.Bench.Window.DrawComparison.Run(hazards, frames, args.Length > 3 ? args[3] : null);
 }
 
+// "physics N [STEPS]": the engine's step against Aether's on an exact copy, interleaved, arena and game scene.
+if (args.Length > 0 && args[0] == "physics")
+{
+    var bodies = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+    var steps = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    Console.WriteLine(PhysicsComparison.Run(bodies, steps));
+    return 0;
+}
+
 // "speed S" plays S seconds of game time with the bot, restarts included, and reports it against real time.
 if (args.Length > 0 && args[0] == "speed")
 {
