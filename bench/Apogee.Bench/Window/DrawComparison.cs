@@ -36,7 +36,7 @@ internal static partial class DrawComparison
         using var sky = new GameSky(hazards, frameDuration: 1f / 60f);
         var app = sky.Host.App;
         app.SetScreenSize(window.Width, window.Height);
-        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), Console.Error.WriteLine);
+        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine);
         var raw = new RawScene(renderer.Textures);
         var game = new Timings();
         var world = new Timings();

@@ -31,13 +31,16 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<string, SdfFont?> fonts = new(StringComparer.Ordinal);
     private readonly SortedSet<int> codepoints;
+    private readonly AtlasCache atlases;
     private readonly Action<string> log;
     private FontAsset? projectFont;
     private bool projectFontLooked;
 
-    public FontCache(SortedSet<int> codepoints, Action<string> log)
+    /// <param name="cacheFolder">Where made atlases are kept between runs; null keeps none.</param>
+    public FontCache(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
         this.codepoints = codepoints;
+        atlases = new AtlasCache(cacheFolder, log);
         this.log = log;
         Shader = LoadShader(log);
     }
@@ -55,7 +58,7 @@ internal sealed class FontCache : IDisposable
 
         if (!fonts.TryGetValue(asset.File, out var font))
         {
-            font = SdfFont.Load(asset.File, codepoints);
+            font = SdfFont.Load(asset.File, codepoints, atlases);
             if (font is null)
             {
                 log($"drawing: could not read the font {asset.Path} ({asset.File}); texts in it are not drawn");

@@ -14,10 +14,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly WorldPainter world;
     private readonly UiPainter ui;
 
-    public SceneRenderer(SortedSet<int> codepoints, Action<string> log)
+    /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
+    public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
         textures = new TextureCache(log);
-        fonts = new FontCache(codepoints, log);
+        fonts = new FontCache(codepoints, cacheFolder, log);
         world = new WorldPainter(textures);
         ui = new UiPainter(textures, fonts);
     }

@@ -8,8 +8,10 @@ namespace Apogee.Desktop.Drawing;
 /// for the frame's blend state (<see cref="Quads"/>). Sprites and images clamp at their edges and keep
 /// mipmaps, since they are mostly drawn well below their size; layers get a repeating copy of their
 /// picture without mipmaps, since they fill the view at about one texel a pixel, where mipmaps would
-/// only double what every pixel of the screen costs to sample. A picture that cannot be loaded is
-/// reported once and then draws nothing.
+/// only double what every pixel of the screen costs to sample. Mipmaps are made here, each level the
+/// average of 2 × 2 texels of the one above, as the GL driver would make them: the software driver
+/// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
+/// the first frames show. A picture that cannot be loaded is reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
@@ -34,7 +36,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
         else
         {
-            var texture = Upload(ref image);
+            var texture = Upload(ref image, mipmaps: !repeat);
             if (repeat)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -42,7 +44,6 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             }
             else
             {
-                Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             }
@@ -72,11 +73,21 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
     }
 
-    private static Texture2D Upload(ref Raylib_cs.Image image)
+    private static unsafe Texture2D Upload(ref Raylib_cs.Image image, bool mipmaps = false)
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
-        return Raylib.LoadTextureFromImage(image);
+        if (!mipmaps)
+        {
+            return Raylib.LoadTextureFromImage(image);
+        }
+
+        var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out var levels);
+        fixed (byte* data = chain)
+        {
+            var withLevels = image with { Data = data, Mipmaps = levels };
+            return Raylib.LoadTextureFromImage(withLevels);
+        }
     }
 
     private static Texture2D MakeDot()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Apogee.Desktop.Audio;
 using Apogee.Desktop.Cli;
@@ -19,6 +20,7 @@ internal static class WindowRun
 {
     public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
     {
+        var opening = Stopwatch.StartNew();
         RaylibTrace.Route(log.Write);
         NativeHeap.Tune();
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
@@ -48,9 +50,9 @@ internal static class WindowRun
             GameLauncher.Prepare(options);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), log.Write);
+            using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), Path.Combine(options.DataDirectory, "cache"), log.Write);
             app.Start(options.Scene);
-            Loop(app, window, input, renderer, options, log);
+            Loop(app, window, input, renderer, options, log, opening);
             app.MakeCurrent();
             return ApogeeGame.Summary(app);
         }
@@ -60,7 +62,7 @@ internal static class WindowRun
         }
     }
 
-    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log)
+    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Stopwatch opening)
     {
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
@@ -96,6 +98,12 @@ internal static class WindowRun
             Raylib.EndDrawing();
             input.Sample();
             times.Add(drawn - started, pacer.Now - started, interval);
+            if (frames == 1)
+            {
+                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                log.Write(string.Create(CultureInfo.InvariantCulture, $"window: first frame shown {opening.Elapsed.TotalSeconds:0.000} s after the window was asked for, {sinceStart:0.000} s after the program started"));
+            }
+
             if (last)
             {
                 break;
