@@ -54,6 +54,17 @@ if (args.Length > 0 && args[0] == "physics")
     return 0;
 }
 
+// "startup APOGEE [RUNS]": window start to first frame of the game against a raw raylib window.
+if (args.Length > 0 && args[0] == "startup")
+{
+    return Apogee.Bench.Window.StartupTimes.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+}
+
+if (args.Length > 0 && args[0] == "raw-window")
+{
+    return Apogee.Bench.Window.StartupTimes.RawWindow();
+}
+
 // "speed S" plays S seconds of game time with the bot, restarts included, and reports it against real time.
 if (args.Length > 0 && args[0] == "speed")
 {

@@ -21,6 +21,11 @@ internal static class WindowRun
     public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
     {
         var opening = Stopwatch.StartNew();
+
+        // The characters the texts need are read from the content while the window opens.
+        var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
+        var culture = CultureInfo.CurrentCulture;
+        var codepoints = Task.Run(() => Codepoints.Collect(roots, culture));
         RaylibTrace.Route(log.Write);
         NativeHeap.Tune();
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
@@ -32,7 +37,6 @@ internal static class WindowRun
         using var audio = new RaylibAudio(log.Write);
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
-        var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
         var app = new Application(new ApplicationOptions
         {
             ContentRoots = roots,
@@ -50,7 +54,7 @@ internal static class WindowRun
             GameLauncher.Prepare(options);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), Path.Combine(options.DataDirectory, "cache"), log.Write);
+            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
             app.Start(options.Scene);
             Loop(app, window, input, renderer, options, log, opening);
             app.MakeCurrent();
