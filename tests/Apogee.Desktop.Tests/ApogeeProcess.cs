@@ -50,6 +50,9 @@ internal sealed class ApogeeProcess : IDisposable
     /// <summary>The build output of src/Apogee.Desktop, next to its game content and native libraries.</summary>
     public static string Dll { get; } = Metadata("ApogeeDll");
 
+    /// <summary>The root of the working tree these tests were built from.</summary>
+    public static string RepositoryRoot { get; } = Metadata("RepositoryRoot");
+
     /// <summary>The showcase content folder kept with these tests.</summary>
     public static string Showcase { get; } = Metadata("ShowcaseContent");
 

@@ -103,6 +103,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAStatisticsServiceTheLogSaysSoOnceAndThenOneShortLinePerRun()
+    {
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--seed", "2", "--frames", "20000", "--data-dir", Path.Combine(folder, "bot")], NoDisplay, seconds: 120);
+
+        Assert.Equal(0, exit);
+        var said = Assert.Single(errors, l => l.Contains("nothing is sent", StringComparison.Ordinal));
+        Assert.Contains("APOGEE_STATS_URL", said, StringComparison.Ordinal);
+        Assert.True(errors.ToList().IndexOf(said) < errors.ToList().IndexOf("scene: title"), "the missing service is said at start");
+        var runs = errors.Count(l => l == "scene: game");
+        var perRun = errors.Where(l => l.StartsWith("statistics:", StringComparison.Ordinal) && l != said).ToList();
+        Assert.True(runs >= 3, $"the bot should have flown several runs: {string.Join('\n', errors)}");
+        Assert.InRange(perRun.Count, runs - 1, runs);
+        Assert.All(perRun, l => Assert.Equal("statistics: the run is not sent: no service address is set.", l));
+    }
+
+    [Fact]
     public void HelpListsTheOptions()
     {
         var (exit, output, _) = ApogeeProcess.Run(["--help"], NoDisplay);

@@ -39,7 +39,7 @@ public sealed class GameFlowTests : IDisposable
         AssertNear(paused, Canvas(-220, -240), (255, 138, 122), "the Quit button");
 
         Key("Return");
-        apogee.WaitForErrorLine("statistics: nothing is sent because no service address is set; set \"url\" in stats.json in the data folder, the APOGEE_STATS_URL environment variable or the --stats-url option (for example https://stats.example.org:8081).", seconds: 60);
+        apogee.WaitForErrorLine("statistics: the run is not sent: no service address is set.", seconds: 60);
         Thread.Sleep(300);
         var over = Shot(apogee, data, 2);
         AssertNear(over, Canvas(-220, 80 - 440), (255, 207, 90), "the game-over panel's Restart button");
@@ -60,7 +60,57 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(0, apogee.WaitForExit(30));
     }
 
+    [Fact]
+    public void TheTitlesSoundControlAndTheMuteKeyWorkByRealInputAndAreKeptAcrossRestarts()
+    {
+        VirtualScreen.Require();
+        var data = Path.Combine(folder, "sound");
+        string[] args = ["--data-dir", data, "--width", "450", "--height", "800"];
+        // The title's sound control sits at (0, 885) at 85 %; its music button is 310 units left of its centre.
+        var music = Canvas(-310 * 0.85, 885);
+        var effects = Canvas(-8 * 0.85, 885);
+        using (var apogee = ApogeeProcess.Start(args))
+        {
+            var window = VirtualScreen.WindowOf(apogee);
+            apogee.WaitForErrorLine("scene: title");
+            Thread.Sleep(1500);
+            VirtualScreen.XDoTool("mousemove", "--window", window, Text(music.X), Text(music.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            Key("m");
+            Thread.Sleep(300);
+            var muted = Shot(apogee, data, 1);
+            Assert.True(Red(muted[music.X, music.Y]) && Red(muted[effects.X, effects.Y]), "muted, both sound buttons are struck through");
+
+            Key("m");
+            Thread.Sleep(300);
+            var unmuted = Shot(apogee, data, 2);
+            Assert.False(Red(unmuted[music.X, music.Y]), "unmuted, the music button is not struck through");
+            Assert.Contains("scene: title", apogee.Errors);
+            Assert.DoesNotContain("scene: game", apogee.Errors);
+            Key("Escape");
+            Assert.Equal(0, apogee.WaitForExit(30));
+        }
+
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(60, settings.RootElement.GetProperty("sound.music").GetInt32());
+        Assert.Equal(0, settings.RootElement.GetProperty("sound.muted").GetInt32());
+
+        // Started again, the music bar shows 60 %: filled near its left end, empty near its right end.
+        using var again = ApogeeProcess.Start(args);
+        VirtualScreen.WindowOf(again);
+        again.WaitForErrorLine("scene: title");
+        Thread.Sleep(1000);
+        var shot = Shot(again, data, 1);
+        var (barLeft, barY) = Canvas((-173 - 50) * 0.85, 885);
+        var (barRight, _) = Canvas((-173 + 50) * 0.85, 885);
+        Assert.True(Teal(shot[barLeft, barY]), $"the music bar is filled at its left end: {shot[barLeft, barY]}");
+        Assert.False(Teal(shot[barRight, barY]), $"the music bar is empty at its right end: {shot[barRight, barY]}");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static bool Red((int R, int G, int B) pixel) => pixel.R > 150 && pixel.R > pixel.G + 70 && pixel.R > pixel.B + 70;
+
+    private static bool Teal((int R, int G, int B) pixel) => pixel.G > 150 && pixel.G > pixel.R + 50;
 
     /// <summary>Game content where the first hit ends the run and the sky is full of rocks.</summary>
     private string QuickDeath()

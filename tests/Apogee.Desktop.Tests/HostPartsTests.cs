@@ -65,13 +65,15 @@ public sealed class HostPartsTests
     }
 
     [Theory]
-    [InlineData("/xdg", "/home/ann", "/xdg/apogee")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/apogee")]
-    [InlineData("relative/path", "/home/ann", "/home/ann/.local/share/apogee")]
-    public void TheDataFolderFollowsTheXdgRules(string? xdg, string home, string expected)
+    [InlineData(nameof(DesktopPlatform.Linux), "/xdg", "/home/ann", null, "/xdg/apogee")]
+    [InlineData(nameof(DesktopPlatform.Linux), null, "/home/ann", null, "/home/ann/.local/share/apogee")]
+    [InlineData(nameof(DesktopPlatform.Linux), "relative/path", "/home/ann", null, "/home/ann/.local/share/apogee")]
+    [InlineData(nameof(DesktopPlatform.MacOS), "/xdg", "/Users/ann", null, "/Users/ann/Library/Application Support/Apogee")]
+    [InlineData(nameof(DesktopPlatform.Windows), "/xdg", "/home/ann", "/profiles/ann/AppData/Roaming", "/profiles/ann/AppData/Roaming/Apogee")]
+    public void TheDataFolderFollowsThePlatformsConvention(string platform, string? xdg, string home, string? appData, string expected)
     {
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Default(name => environment.GetValueOrDefault(name)));
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["APPDATA"] = appData };
+        Assert.Equal(expected, DataFolder.Default(Enum.Parse<DesktopPlatform>(platform), name => environment.GetValueOrDefault(name)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Apogee.Engine;
 
 namespace Apogee.Game.Tests;
@@ -94,6 +95,51 @@ public class SelectorTests
             host.RunFrames(1);
             Assert.Equal("Military Rocket", title.Content);
             Assert.Equal(1, RocketFactory.GetSelectedRocketType());
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "achievement.ten-thousand-meters", 8300, "en-US", "8,300 / 10,000 m")]
+    [InlineData(2, "achievement.grab-boosts", 21, "en-US", "21 / 50 boosts")]
+    [InlineData(3, "achievement.deflect-asteroids", 0, "en-US", "0 / 130 asteroids")]
+    [InlineData(4, "achievement.totalize-ascension", 83000, "en-US", "83,000 / 200,000 m")]
+    [InlineData(4, "achievement.totalize-ascension", 83000, "de-DE", "83.000 / 200.000 m")]
+    public void ALockedModelShowsHowFarItsGoalIsInNumbers(int model, string key, int progress, string culture, string numbers)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        var (host, selector) = Title(() => SettingsStore.Current.SetInt(key, progress));
+        using (host)
+        {
+            selector.SetIndex(model);
+            host.RunFrames(1);
+            Assert.Equal(numbers, SceneObject.Find("Canvas/Selector/Bar/Numbers")!.GetComponent<Text>()!.Content);
+
+            AchievementManager.Getinstance().AddProgress(key["achievement.".Length..], 1);
+            host.RunFrames(1);
+            Assert.NotEqual(numbers, SceneObject.Find("Canvas/Selector/Bar/Numbers")!.GetComponent<Text>()!.Content);
+        }
+    }
+
+    [Fact]
+    public void WhileALockedModelIsShownTheInvitationNamesTheModelThatWillFly()
+    {
+        var (host, selector) = Title(() => SettingsStore.Current.SetInt("achievement.deflect-asteroids", 130));
+        using (host)
+        {
+            var words = SceneObject.Find("Canvas/Invitation/Words")!.GetComponent<Text>()!;
+            selector.SetIndex(3);
+            host.RunFrames(1);
+            Assert.Equal("Tap, click or press any key to launch", words.Content);
+
+            selector.Next();
+            host.RunFrames(1);
+            Assert.Equal("Tap, click or press any key to launch the Energy Rocket", words.Content);
+
+            host.Input.Touch(new Vec2(270f, 150f), frames: 3, fromFrame: 50);
+            host.RunUntil(() => host.App.Scene.Name == "game", 100);
+            host.RunFrames(3);
+            Assert.Equal("Energy Rocket", selector.GetInfo(RocketFactory.GetSelectedRocketType()).title);
+            Assert.Contains(host.App.Scene.Objects, o => o.HasComponent<EnergyBall>());
         }
     }
 }

@@ -59,6 +59,9 @@ internal static class ArtCatalog
     public static readonly ArtSpec ButtonEmp = new("ui/button_emp.png", 256, 256, Buttons.Emp);
     public static readonly ArtSpec ButtonPause = new("ui/button_pause.png", 128, 128, Buttons.Pause);
     public static readonly ArtSpec ButtonWide = new("ui/button_wide.png", 512, 160, Buttons.Wide);
+    public static readonly ArtSpec SoundMusic = new("ui/sound_music.png", 128, 128, Buttons.Music);
+    public static readonly ArtSpec SoundEffects = new("ui/sound_effects.png", 128, 128, Buttons.Effects);
+    public static readonly ArtSpec SoundOff = new("ui/sound_off.png", 128, 128, Buttons.SoundOff);
     public static readonly ArtSpec ArrowNext = new("ui/arrow_next.png", 128, 128, Buttons.Next);
     public static readonly ArtSpec ArrowPrev = new("ui/arrow_prev.png", 128, 128, Buttons.Prev);
     public static readonly ArtSpec Panel = new("ui/panel.png", 512, 512, Panels.Panel);
@@ -87,7 +90,7 @@ internal static class ArtCatalog
         ShieldPickup, BoostPickup, GroundTile, Bedrock,
         Clouds, Astral, Stars, StarsTitle, Space,
         Spark, Glow, Smoke, Streak, Ring, Shard, Bolt,
-        ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, ArrowNext, ArrowPrev,
+        ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev,
         Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt,
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-icon.png", 256, 256, c => RocketIcons.Unlocked(m.Model(), Col.Hex(m.Badge))(c))),
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-locked-icon.png", 256, 256, c => RocketIcons.Locked(m.Model(), Col.Hex(m.Badge))(c))),

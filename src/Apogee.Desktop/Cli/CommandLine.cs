@@ -38,7 +38,7 @@ internal static class CommandLine
 
     private static readonly Option<string> DataDir = new("--data-dir")
     {
-        Description = "Folder for settings, the device identifier and the log (default: $XDG_DATA_HOME/apogee or ~/.local/share/apogee).",
+        Description = "Folder for settings, the device identifier and the log (default: " + DataFolder.Default(Environment.GetEnvironmentVariable) + ").",
         HelpName = "DIR",
     };
 

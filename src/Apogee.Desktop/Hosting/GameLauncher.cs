@@ -60,7 +60,10 @@ internal static class GameLauncher
         }
     }
 
-    /// <summary>What the options set in the running game before its first scene: the rocket and the statistics service.</summary>
+    /// <summary>
+    /// What the options set in the running game before its first scene: the rocket and the statistics service,
+    /// whose settings the log then states once for the whole run of the program.
+    /// </summary>
     internal static void Prepare(LaunchOptions options)
     {
         if (options.Rocket is { } rocket)
@@ -72,5 +75,7 @@ internal static class GameLauncher
         {
             StatisticsSettings.SetHostValues(options.StatsUrl, options.StatsKey, options.StatsTrust);
         }
+
+        StatisticsServer.AnnounceSettings();
     }
 }

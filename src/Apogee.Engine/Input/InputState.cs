@@ -9,6 +9,7 @@ public sealed class InputState
     private const int KeyCount = (int)Key.Any + 1;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] downThisFrame = new bool[KeyCount];
+    private readonly bool[] reserved = new bool[KeyCount];
     private readonly List<(int Id, Vec2 Position)> pointers = new(8);
 
     internal InputFrame Frame { get; } = new();
@@ -25,10 +26,16 @@ public sealed class InputState
     /// <summary>Touches on the screen that did not begin on a button.</summary>
     public int FreeTouchCount { get; private set; }
 
-    /// <summary>Keys held or pressed this frame that no active button answers to (the back key aside).</summary>
+    /// <summary>Keys held or pressed this frame that no active button answers to (the back key and reserved keys aside).</summary>
     public int FreeKeyCount { get; private set; }
 
     public bool AnyKeyDown { get; private set; }
+
+    /// <summary>
+    /// Marks a key that the game answers to everywhere (the mute key): like a key a button answers to, it
+    /// never counts as a free key.
+    /// </summary>
+    public void Reserve(Key key, bool isReserved = true) => reserved[(int)key] = isReserved;
 
     public bool GetKeyDown(Key key) => key == Key.Any ? AnyKeyDown : downThisFrame[(int)key];
 
@@ -111,7 +118,7 @@ public sealed class InputState
         var freeKeys = 0;
         for (var k = 1; k < (int)Key.Any; k++)
         {
-            if ((held[k] || downThisFrame[k]) && (Key)k != Key.Escape && !keyIsBound((Key)k))
+            if ((held[k] || downThisFrame[k]) && (Key)k != Key.Escape && !reserved[k] && !keyIsBound((Key)k))
             {
                 freeKeys++;
             }
@@ -143,6 +150,9 @@ public static class Input
     public static int FreeTouchCount => Application.Current.Input.FreeTouchCount + Application.Current.Input.FreeKeyCount;
 
     public static bool GetKeyDown(Key key) => Application.Current.Input.GetKeyDown(key);
+
+    /// <summary>Keeps a key the game answers to everywhere out of the free keys (see <see cref="InputState.Reserve"/>).</summary>
+    public static void Reserve(Key key, bool isReserved = true) => Application.Current.Input.Reserve(key, isReserved);
 
     public static bool GetKey(Key key) => Application.Current.Input.GetKey(key);
 

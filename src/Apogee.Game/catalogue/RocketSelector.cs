@@ -21,11 +21,17 @@ public class RocketSelector : Component
 
     public int GetIndex() => index;
 
+    /// <summary>The catalogue's entry for a model, by rocket type id (0 to 4).</summary>
+    public RocketInfo GetInfo(int i) => rockets[i];
+
+    /// <summary>Whether a model can be flown: it needs no achievement, or its achievement is completed.</summary>
+    public bool IsUnlocked(int i) => rockets[i].unlockAchievement is not { } key || achievementManager.IsCompleted(key);
+
     public void SetIndex(int i)
     {
         index = Math.Abs(i % 5);
         var model = rockets[index];
-        if (model.unlockAchievement is null || achievementManager.IsCompleted(model.unlockAchievement))
+        if (IsUnlocked(index))
         {
             RocketTitleText!.Content = model.title;
             RocketIcon!.Sprite = model.sprite;
@@ -34,7 +40,7 @@ public class RocketSelector : Component
         }
         else
         {
-            var achievement = achievementManager.GetAchievement(model.unlockAchievement);
+            var achievement = achievementManager.GetAchievement(model.unlockAchievement!);
             RocketTitleText!.Content = achievement.description;
             RocketIcon!.Sprite = model.lockedSprite;
             achievementBar!.SetActive(true);

@@ -27,7 +27,9 @@ internal sealed class StatisticsClient
     private StatisticsClient(StatisticsSettings settings)
     {
         X509Certificate2? extraRoot = null;
-        Problem = CheckAddress(settings.Url, out var address) ?? LoadTrust(settings.Trust, out extraRoot);
+        (Problem, ShortProblem) = CheckAddress(settings.Url, out var address) is { } bad ? bad
+            : LoadTrust(settings.Trust, out extraRoot) is { } untrusted ? untrusted
+            : (null, null);
         if (Problem is not null)
         {
             return;
@@ -49,6 +51,12 @@ internal sealed class StatisticsClient
 
     /// <summary>Why nothing can be sent with these settings, as one log line; null when requests can go.</summary>
     public string? Problem { get; }
+
+    /// <summary>The same reason in a few words, for a line about one run.</summary>
+    public string? ShortProblem { get; }
+
+    /// <summary>The base address requests go to; empty when nothing can be sent.</summary>
+    public string BaseAddress => baseAddress;
 
     /// <summary>The client of the running application's current settings.</summary>
     public static StatisticsClient Current => current.Value ??= new StatisticsClient(StatisticsSettings.Current);
@@ -92,37 +100,39 @@ internal sealed class StatisticsClient
         });
     }
 
-    private static string? CheckAddress(SettingValue? url, out string? address)
+    private static (string Long, string Short)? CheckAddress(SettingValue? url, out string? address)
     {
+        const string unusable = "the service address cannot be used";
         address = null;
         var howTo = StatisticsSettings.HowToSet("url", StatisticsSettings.UrlVariable, "--stats-url");
         if (url is not { } set)
         {
-            return $"statistics: nothing is sent because no service address is set; {howTo} (for example https://stats.example.org:8081).";
+            return ($"statistics: nothing is sent because no service address is set; {howTo} (for example https://stats.example.org:8081).", "no service address is set");
         }
 
         if (!Uri.TryCreate(set.Value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
         {
-            return $"statistics: nothing is sent because the service address '{set.Value}' from {set.Source} is not an absolute https address with a host; {howTo} (for example https://stats.example.org:8081).";
+            return ($"statistics: nothing is sent because the service address '{set.Value}' from {set.Source} is not an absolute https address with a host; {howTo} (for example https://stats.example.org:8081).", unusable);
         }
 
         // The address itself is not repeated here: it may carry a password.
         if (uri.UserInfo.Length > 0)
         {
-            return $"statistics: nothing is sent because the service address from {set.Source} carries a user name or password, which it must not; {howTo}.";
+            return ($"statistics: nothing is sent because the service address from {set.Source} carries a user name or password, which it must not; {howTo}.", unusable);
         }
 
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            return $"statistics: nothing is sent because the service address '{set.Value}' from {set.Source} has a query or fragment; give only scheme, host, port and path; {howTo}.";
+            return ($"statistics: nothing is sent because the service address '{set.Value}' from {set.Source} has a query or fragment; give only scheme, host, port and path; {howTo}.", unusable);
         }
 
         address = uri.GetLeftPart(UriPartial.Path);
         return null;
     }
 
-    private static string? LoadTrust(SettingValue? trust, out X509Certificate2? certificate)
+    private static (string Long, string Short)? LoadTrust(SettingValue? trust, out X509Certificate2? certificate)
     {
+        const string unusable = "the trusted certificate cannot be used";
         certificate = null;
         if (trust is not { } set)
         {
@@ -132,7 +142,7 @@ internal sealed class StatisticsClient
         var howTo = StatisticsSettings.HowToSet("trust", StatisticsSettings.TrustVariable, "--stats-trust");
         if (!File.Exists(set.Value))
         {
-            return $"statistics: nothing is sent because the trusted certificate '{set.Value}' from {set.Source} does not exist; {howTo} to the service's certificate or its issuer's (PEM or DER), or remove it.";
+            return ($"statistics: nothing is sent because the trusted certificate '{set.Value}' from {set.Source} does not exist; {howTo} to the service's certificate or its issuer's (PEM or DER), or remove it.", unusable);
         }
 
         try
@@ -142,7 +152,7 @@ internal sealed class StatisticsClient
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
-            return $"statistics: nothing is sent because '{set.Value}' from {set.Source} is not a readable certificate ({e.Message.Trim()}); {howTo} to a PEM or DER certificate.";
+            return ($"statistics: nothing is sent because '{set.Value}' from {set.Source} is not a readable certificate ({e.Message.Trim()}); {howTo} to a PEM or DER certificate.", unusable);
         }
     }
 

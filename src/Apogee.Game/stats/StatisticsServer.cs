@@ -11,7 +11,8 @@ namespace Apogee.Game;
 /// The game's client of the online statistics service: posts a finished run, and asks how a score ranks.
 /// Both are routines that a component runs on itself: the request goes out in the first step, the outcome
 /// is one log line in the second, and the routine ends with its owner. Nothing retries; a failure changes
-/// nothing in the game.
+/// nothing in the game. Settings that cannot work are explained once, at start (<see cref="AnnounceSettings"/>);
+/// after that a run says so in one short line and its rank requests say nothing.
 /// </summary>
 public sealed class StatisticsServer
 {
@@ -20,19 +21,41 @@ public sealed class StatisticsServer
     /// <summary>The key shared with the service, from the statistics settings; null while none is set. Never log or show it.</summary>
     public static string? API_KEY => StatisticsSettings.Current.Key?.Value;
 
-    /// <summary>Posts a run: rocket model, version, device, score and the signature of score, device and key.</summary>
-    public static IEnumerator PushStats(int rocket, int score)
+    /// <summary>
+    /// Says in one line, once at start, where runs go: to which service, or why nothing is sent or posted and
+    /// how to change that.
+    /// </summary>
+    public static void AnnounceSettings()
     {
-        if (API_KEY is not { } key)
-        {
-            Platform.Log($"statistics: the run is not posted because no key is set; {StatisticsSettings.HowToSet("key", StatisticsSettings.KeyVariable, "--stats-key")}.");
-            yield break;
-        }
-
         var client = StatisticsClient.Current;
         if (client.Problem is { } problem)
         {
             Platform.Log(problem);
+        }
+        else if (API_KEY is null)
+        {
+            Platform.Log($"statistics: runs are not posted because no key is set, but ranks are asked from {client.BaseAddress}; "
+                + $"{StatisticsSettings.HowToSet("key", StatisticsSettings.KeyVariable, "--stats-key")}.");
+        }
+        else
+        {
+            Platform.Log($"statistics: runs are posted to {client.BaseAddress}.");
+        }
+    }
+
+    /// <summary>Posts a run: rocket model, version, device, score and the signature of score, device and key.</summary>
+    public static IEnumerator PushStats(int rocket, int score)
+    {
+        var client = StatisticsClient.Current;
+        if (client.ShortProblem is { } problem)
+        {
+            Platform.Log($"statistics: the run is not sent: {problem}.");
+            yield break;
+        }
+
+        if (API_KEY is not { } key)
+        {
+            Platform.Log("statistics: the run is not posted: no key is set.");
             yield break;
         }
 
@@ -55,9 +78,8 @@ public sealed class StatisticsServer
     public static IEnumerator CompareScore(int score, Text text)
     {
         var client = StatisticsClient.Current;
-        if (client.Problem is { } problem)
+        if (client.Problem is not null)
         {
-            Platform.Log(problem);
             yield break;
         }
 

@@ -89,15 +89,17 @@ public sealed class StatisticsSettingsTests(TestCertificates certificates) : ICl
         using var server = new LoopbackHttpsServer(certificates.Issued, _ => ServerReply.Ok(Rank));
         using var rig = new StatsRig(server.BaseAddress, key: null, trust: certificates.AuthorityPem);
 
+        StatisticsServer.AnnounceSettings();
         rig.Push(0, 1000);
-        Assert.Single(rig.Lines);
+        Assert.Equal(2, rig.Lines.Count);
         rig.Compare(1000);
-        rig.WaitForLines(2);
+        rig.WaitForLines(3);
         rig.Settle();
 
-        Assert.Contains("no key is set", rig.Lines[0], StringComparison.Ordinal);
+        Assert.Contains("runs are not posted because no key is set, but ranks are asked from " + server.BaseAddress, rig.Lines[0], StringComparison.Ordinal);
         Assert.Contains("APOGEE_STATS_KEY", rig.Lines[0], StringComparison.Ordinal);
-        Assert.Equal("Got stats!", rig.Lines[1]);
+        Assert.Equal("statistics: the run is not posted: no key is set.", rig.Lines[1]);
+        Assert.Equal("Got stats!", rig.Lines[2]);
         Assert.StartsWith("GET /api/stats/1000/compare", Assert.Single(server.Requests), StringComparison.Ordinal);
         Assert.Null(StatisticsServer.API_KEY);
     }
@@ -121,7 +123,7 @@ public sealed class StatisticsSettingsTests(TestCertificates certificates) : ICl
     [InlineData("https://{server}", BadTrust.Missing, "does not exist")]
     [InlineData("https://{server}", BadTrust.NotACertificate, "is not a readable certificate")]
     [InlineData("https://{server}", BadTrust.Unresolvable, "does not exist")]
-    public void Settings_that_cannot_work_send_nothing_and_each_routine_says_why_in_one_line(string? url, BadTrust trust, string says)
+    public void Settings_that_cannot_work_send_nothing_say_why_once_and_each_run_says_it_in_one_short_line(string? url, BadTrust trust, string says)
     {
         using var server = new LoopbackHttpsServer(certificates.Issued, _ => ServerReply.Ok(Rank));
         var trustPath = trust switch
@@ -134,12 +136,20 @@ public sealed class StatisticsSettingsTests(TestCertificates certificates) : ICl
         using var rig = new StatsRig(url?.Replace("{server}", server.BaseAddress["https://".Length..], StringComparison.Ordinal), trust: trustPath);
         StatsRig.Line("Score").Content = "1,234 meters";
 
-        rig.Push(1, 1234);
-        rig.Compare(1234);
+        StatisticsServer.AnnounceSettings();
+        for (var run = 0; run < 3; run++)
+        {
+            rig.Push(1, 1234);
+            rig.Compare(1234);
+            rig.Compare(1234, "Best");
+        }
+
         rig.Settle();
 
-        Assert.Equal(2, rig.Lines.Count);
-        Assert.All(rig.Lines, l => Assert.Contains(says, l, StringComparison.Ordinal));
+        Assert.Equal(4, rig.Lines.Count);
+        Assert.Contains(says, rig.Lines[0], StringComparison.Ordinal);
+        Assert.Contains(url is null ? "no service address is set" : "cannot be used", rig.Lines[1], StringComparison.Ordinal);
+        Assert.All(rig.Lines.Skip(1), l => Assert.True(l.Length < 80 && l.StartsWith("statistics: the run is not sent: ", StringComparison.Ordinal), l));
         Assert.All(rig.Lines, l => Assert.DoesNotContain("hunter2", l, StringComparison.Ordinal));
         Assert.Empty(server.Requests);
         Assert.Equal(0, server.HandshakesFailed);

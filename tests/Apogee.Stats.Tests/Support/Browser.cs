@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using Apogee.Testing;
 
 namespace Apogee.Stats.Tests.Support;
 
@@ -110,11 +111,8 @@ public sealed class Browser : IAsyncDisposable
         {
             return given;
         }
-        return (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(folder => Path.Combine(folder, program))
-            .FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException(
-                $"The browser test needs {program}: set {variable} or install Debian's chromium and chromium-driver (apt-get install chromium chromium-driver).");
+        return Unavailable.FindProgram(program) ?? throw new Unavailable(
+            $"the browser test needs {program}: run ./test, set {variable}, or install Debian's chromium and chromium-driver (apt-get install chromium chromium-driver).");
     }
 
     private static async Task WaitReadyAsync(HttpClient http)

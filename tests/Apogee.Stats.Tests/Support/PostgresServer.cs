@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Apogee.Testing;
 using Npgsql;
 
 namespace Apogee.Stats.Tests.Support;
@@ -42,9 +43,9 @@ public static class PostgresServer
         {
             return given;
         }
-        var bin = FindBinaries() ?? throw new InvalidOperationException(
-            "The PostgreSQL tests need a server: set APOGEE_TEST_POSTGRES to an Npgsql connection string, or install Debian's postgresql "
-            + "(apt-get install postgresql) so the tests can start a throwaway cluster from /usr/lib/postgresql/*/bin.");
+        var bin = FindBinaries() ?? throw new Unavailable(
+            "the PostgreSQL tests need a server: run ./test, set APOGEE_TEST_POSTGRES to an Npgsql connection string, or install Debian's postgresql "
+            + "(apt-get install postgresql) so that the tests start a throwaway cluster from /usr/lib/postgresql/*/bin.");
         var root = Directory.CreateTempSubdirectory("apogee-stats-pg-").FullName;
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);

@@ -47,7 +47,13 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         {
             if (line is null)
             {
-                listening.TrySetException(new InvalidOperationException($"The service exited before listening:\n{output}"));
+                // stderr may still be appending: read what was said under the same lock.
+                string said;
+                lock (output)
+                {
+                    said = output.ToString();
+                }
+                listening.TrySetException(new InvalidOperationException($"The service exited before listening:\n{said}"));
                 return;
             }
             lock (output)

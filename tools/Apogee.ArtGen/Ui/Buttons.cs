@@ -54,6 +54,52 @@ internal static class Buttons
         }
     }
 
+    /// <summary>The music setting: a pair of beamed quavers.</summary>
+    public static void Music(SKCanvas c)
+    {
+        Round(c, 64, 64, 57);
+        using var note = new SKPath();
+        note.AddOval(new SKRect(30, 74, 54, 92));
+        note.AddOval(new SKRect(66, 66, 90, 84));
+        note.AddRect(new SKRect(46, 38, 53, 82));
+        note.AddRect(new SKRect(82, 30, 89, 74));
+        note.AddPoly([new SKPoint(46, 36), new SKPoint(89, 26), new SKPoint(89, 38), new SKPoint(46, 48)]);
+        using var merged = Merge(note);
+        Icon(c, merged, Gradients.Vertical(26, 92, Col.Hex("4a5588"), IconInk), 4.5f);
+    }
+
+    /// <summary>The sound effects setting: a loudspeaker with two sound waves.</summary>
+    public static void Effects(SKCanvas c)
+    {
+        Round(c, 64, 64, 57);
+        using SKPath speaker = Shapes.Polygon(new(28, 50), new(42, 50), new(62, 32), new(62, 92), new(42, 74), new(28, 74));
+        using var corner = SKPathEffect.CreateCorner(3);
+        using var rounded = new SKPath();
+        using (var p = new SKPaint { PathEffect = corner, Style = SKPaintStyle.Fill })
+        {
+            p.GetFillPath(speaker, rounded);
+        }
+
+        Icon(c, rounded, Gradients.Vertical(32, 92, Col.Hex("4a5588"), IconInk), 4.5f);
+        foreach (var (r, width) in new[] { (14f, 6f), (26f, 6f) })
+        {
+            using var arc = new SKPath();
+            arc.AddArc(new SKRect(62 - r, 62 - r, 62 + r, 62 + r), -48, 96);
+            using var stroke = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, IsAntialias = true };
+            using var wave = new SKPath();
+            stroke.GetFillPath(arc, wave);
+            Icon(c, wave, Gradients.Vertical(36, 88, Col.Hex("4a5588"), IconInk), 3.5f);
+        }
+    }
+
+    /// <summary>Laid over a sound button that is off: a red bar across it, corner to corner.</summary>
+    public static void SoundOff(SKCanvas c)
+    {
+        using SKPath bar = Shapes.RoundRect(new SKRect(10, 56, 118, 72), 8);
+        bar.Transform(SKMatrix.CreateRotationDegrees(45, 64, 64));
+        Icon(c, bar, Gradients.Vertical(20, 108, Col.Hex("ff7a66"), Col.Hex("c8281c")), 5f);
+    }
+
     /// <summary>The base of the text buttons: a glossy rounded bar, light for tinting.</summary>
     public static void Wide(SKCanvas c)
     {
@@ -151,6 +197,9 @@ internal static class Buttons
         }
         Shade.Outline(c, face, r * 0.05f);
     }
+
+    /// <summary>One outline around overlapping pieces.</summary>
+    private static SKPath Merge(SKPath pieces) => pieces.Simplify() ?? new SKPath(pieces);
 
     /// <summary>An inked icon with a small glint along its top.</summary>
     private static void Icon(SKCanvas c, SKPath shape, SKShader fill, float ink)
