@@ -78,7 +78,7 @@ internal sealed class GameSky : IDisposable
     /// <summary>Where the rocket is held.</summary>
     public Vec2 Centre => centre.XY;
 
-    /// <summary>The bodies of the rocket's pieces, the hull first, and of the hazards, in the order they are tended.</summary>
+    /// <summary>The rocket's pieces, as the sky holds them.</summary>
     public IReadOnlyList<SceneObject> Pieces => parts;
 
     public IReadOnlyList<SceneObject> Hazards => hazards;

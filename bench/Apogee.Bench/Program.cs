@@ -14,26 +14,31 @@ if (args.Length > 0 && args[0] == "alloc")
     return 0;
 }
 
-// "game-alloc N" does the same for the game scene with N hazards in flight.
+// "game-alloc N" does the same for the game scene with N hazards in flight around the rocket, which is
+// hit several times a second; it also counts the frames that allocated anything at all.
 if (args.Length > 0 && args[0] == "game-alloc")
 {
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
     using var sky = new GameSky(hazards);
-    for (var i = 0; i < 3000; i++)
+    for (var i = 0; i < 6000; i++)
     {
         sky.Frame();
     }
 
     const int frames = 3000;
     var hitsAtStart = sky.Hits;
-    var before = GC.GetAllocatedBytesForCurrentThread();
+    long bytes = 0;
+    var allocating = 0;
     for (var i = 0; i < frames; i++)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         sky.Frame();
+        var frame = GC.GetAllocatedBytesForCurrentThread() - before;
+        bytes += frame;
+        allocating += frame > 0 ? 1 : 0;
     }
 
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame), {allocating} frames allocated anything");
     return 0;
 }
 

@@ -44,8 +44,17 @@ internal static partial class DrawComparison
         var logic = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         long allocated = 0;
+        long drawAllocated = 0;
         var hitsAtStart = 0;
         const int warmUp = 120;
+        Action drawGame = () => renderer.Draw(app);
+        Action drawWorld = () =>
+        {
+            Quads.BeginFrame();
+            renderer.DrawWorld(app);
+            Quads.EndFrame();
+        };
+        Action drawRaw = raw.Draw;
         for (var i = -warmUp; i < frames; i++)
         {
             var measured = i >= 0;
@@ -59,6 +68,7 @@ internal static partial class DrawComparison
             sky.Frame();
             var simulated = clock.Elapsed.TotalSeconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long drawing = 0;
             raw.Capture(app);
 
             // Turns change which drawing comes first, so that none always follows the same one.
@@ -68,19 +78,14 @@ internal static partial class DrawComparison
                 {
                     case 0:
                         before = GC.GetAllocatedBytesForCurrentThread();
-                        game.Time(clock, measured, () => renderer.Draw(app));
-                        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        game.Time(clock, measured, drawGame);
+                        drawing = GC.GetAllocatedBytesForCurrentThread() - before;
                         break;
                     case 1:
-                        world.Time(clock, measured, () =>
-                        {
-                            Quads.BeginFrame();
-                            renderer.DrawWorld(app);
-                            Quads.EndFrame();
-                        });
+                        world.Time(clock, measured, drawWorld);
                         break;
                     default:
-                        bare.Time(clock, measured, raw.Draw);
+                        bare.Time(clock, measured, drawRaw);
                         break;
                 }
             }
@@ -89,13 +94,14 @@ internal static partial class DrawComparison
             {
                 logic.Add(simulated - started);
                 allocated += bytes;
+                drawAllocated += drawing;
             }
         }
 
         if (shots is not null)
         {
-            Shoot(shots, "game", () => renderer.Draw(app));
-            Shoot(shots, "raw", raw.Draw);
+            Shoot(shots, "game", drawGame);
+            Shoot(shots, "raw", drawRaw);
         }
 
         var frameMs = (logic.Average() * 1000) + game.MeanMs;
@@ -105,7 +111,7 @@ internal static partial class DrawComparison
               game, world only:        {world}  = {world.MeanMs / bare.MeanMs:0.00} x raw
               game, world and UI:      {game}  = {game.MeanMs / bare.MeanMs:0.00} x raw
               game logic a frame:      mean {logic.Average() * 1000:0.000} ms
-              game frame (logic, drawing, swap): {frameMs:0.000} ms = {1000 / frameMs:0} fps; {allocated / frames} bytes allocated a frame
+              game frame (logic, drawing, swap): {frameMs:0.000} ms = {1000 / frameMs:0} fps; {(double)allocated / frames:0.#} bytes allocated a frame by the game's logic, {(double)drawAllocated / frames:0.#} by its drawing
             """));
         return 0;
     }

@@ -297,9 +297,19 @@ public sealed class Scene
         for (int i = 0, n = components.Count; i < n; i++)
         {
             var c = components[i];
-            if ((c.hooks & ComponentHooks.Step) != 0 && c.started && !c.removed && c.Object.ActiveInHierarchy)
+            if ((c.hooks & ComponentHooks.Step) == 0 || !c.started || c.removed || !c.Object.ActiveInHierarchy)
             {
-                App.Guard(c, "Step", static x => x.CallStep());
+                continue;
+            }
+
+            // Guarded here rather than through Application.Guard: this runs for every component on every step.
+            try
+            {
+                c.CallStep();
+            }
+            catch (Exception e)
+            {
+                App.ReportError(c, "Step", e);
             }
         }
     }
