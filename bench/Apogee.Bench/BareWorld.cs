@@ -14,7 +14,9 @@ namespace Apogee.Bench;
 /// restitution, sensor flag and collision filter, mass, inertia and centre of mass, every joint, and
 /// the pairs the engine keeps apart — that each step gets exactly the forces and torques the engine's
 /// bodies got in the engine's last step. What it lacks is the engine: no components, no contact
-/// dispatch, no gravity scale.
+/// dispatch, no gravity scale. The bodies the engine sweeps (continuous ones) are Aether bullets in the
+/// copy, and the copy steps with Aether's own continuous collision on, which is Aether's way of doing
+/// that work.
 /// </summary>
 internal sealed class BareWorld
 {
@@ -28,6 +30,9 @@ internal sealed class BareWorld
     private BareWorld(World world) => World = world;
 
     public World World { get; }
+
+    /// <summary>Whether the copy has bullets, and so steps with Aether's continuous collision.</summary>
+    public bool Continuous { get; private set; }
 
     public static BareWorld Copy(EngineWorld engine)
     {
@@ -62,7 +67,8 @@ internal sealed class BareWorld
             c.AngularDamping = b.AngularDamping;
             c.FixedRotation = b.FixedRotation;
             c.SleepingAllowed = b.SleepingAllowed;
-            c.IsBullet = b.IsBullet;
+            c.IsBullet = b.IsBullet || b.Tag is Apogee.Engine.Body { Continuous: true };
+            bare.Continuous |= c.IsBullet;
             c.IgnoreGravity = b.IgnoreGravity;
             c.Enabled = b.Enabled;
             c.Awake = b.Awake;
@@ -135,7 +141,10 @@ internal sealed class BareWorld
             }
         }
 
+        // A global of Aether's, which the engine keeps off: on for this world's step only.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = Continuous;
         World.Step(dt);
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")]

@@ -11,8 +11,16 @@ public class GameFrameBenchmark
     [Params(100, 300)]
     public int Hazards { get; set; }
 
+    /// <summary>Drifting rocks, and rocks fast enough that their motion is swept on most steps.</summary>
+    [Params(3f, 80f)]
+    public float Speed { get; set; }
+
+    /// <summary>The rocks' motion swept (as the game has them), or left to the world's step alone.</summary>
+    [Params(true, false)]
+    public bool Swept { get; set; }
+
     [GlobalSetup]
-    public void Setup() => sky = new GameSky(Hazards);
+    public void Setup() => sky = new GameSky(Hazards, Speed, Swept);
 
     [GlobalCleanup]
     public void Cleanup() => sky.Dispose();

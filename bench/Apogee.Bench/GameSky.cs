@@ -7,10 +7,11 @@ namespace Apogee.Bench;
 
 /// <summary>
 /// The game scene at its busiest: a rocket held in the air with a given number of hazards in flight
-/// all around it, within the camera's view. The hazards drift and spin, strike the rocket and each
-/// other, and are carried back into view when they wander off; their trails are lit again as they
-/// fade, as knock-backs light them in play. The rocket's pieces are kept whole, so it stays alive and
-/// keeps being hit: every hit throws sparks, shakes the camera and plays the impact sound.
+/// all around it, within the camera's view. The hazards drift and spin (up to a given speed along each
+/// axis), strike the rocket and each other, and are carried back into view when they wander off; their
+/// trails are lit again as they fade, as knock-backs light them in play. The rocket's pieces are kept
+/// whole, so it stays alive and keeps being hit: every hit throws sparks, shakes the camera and plays
+/// the impact sound.
 /// </summary>
 internal sealed class GameSky : IDisposable
 {
@@ -22,7 +23,7 @@ internal sealed class GameSky : IDisposable
     private readonly Vec3 centre = new(0f, 200f, 0f);
     private readonly Vec2 reach;
 
-    public GameSky(int hazardCount, int seed = 11, float frameDuration = 0.02f)
+    public GameSky(int hazardCount, float speed = 3f, bool swept = true, int seed = 11, float frameDuration = 0.02f)
     {
         ApogeeGame.Register();
         Host = new HeadlessHost(new HeadlessOptions { ContentRoots = [ApogeeGame.ContentDirectory], Seed = seed, FrameDuration = frameDuration, KeepPlayedSounds = false });
@@ -58,13 +59,22 @@ internal sealed class GameSky : IDisposable
             var rock = Resources.LoadTemplate(kinds[i % 3]).Instantiate(at);
             var size = 0.6f + random.NextSingle();
             rock.Body!.Mass = size * size;
+            rock.Body.Continuous = swept;
             rock.LocalScale = new Vec3(size, size, size);
-            rock.Body.Velocity = new Vec2((random.NextSingle() - 0.5f) * 6f, (random.NextSingle() - 0.5f) * 6f);
+            rock.Body.Velocity = new Vec2((random.NextSingle() - 0.5f) * 2f * speed, (random.NextSingle() - 0.5f) * 2f * speed);
             rock.Body.AngularVelocity = (random.NextSingle() - 0.5f) * 180f;
             var asteroid = rock.GetComponent<Asteroid>()!;
             asteroid.ActivateTrail();
             hazards.Add(rock);
             rocks.Add(asteroid);
+            if (speed > 3f)
+            {
+                // Fast rocks would wreck the held rocket within seconds: they fly through it and meet each other.
+                foreach (var part in parts)
+                {
+                    PhysicsWorld.IgnoreCollision(part.GetComponent<Collider>()!, rock.GetComponent<Collider>()!);
+                }
+            }
         }
 
         for (var i = 0; i < 200; i++)

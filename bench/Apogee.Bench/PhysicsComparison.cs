@@ -11,7 +11,9 @@ namespace Apogee.Bench;
 /// The engine's physics step against Aether's own step on an exact copy of the same world
 /// (<see cref="BareWorld"/>), interleaved step by step in one process: the arena of bouncing balls,
 /// and the game scene with the rocket held among hazards (<see cref="GameSky"/>), both kept as busy
-/// as they are, the copy tended by the same rules as the game's world.
+/// as they are, the copy tended by the same rules as the game's world. The engine sweeps the motion
+/// of the game's fast bodies (hazards, shots) after the world's step; the game scene runs with that
+/// sweep, as in play, and without it, which leaves the engine and Aether doing the same work.
 /// </summary>
 internal static class PhysicsComparison
 {
@@ -20,11 +22,16 @@ internal static class PhysicsComparison
         using var arena = Arena.Create(bodies);
         var arenaLine = Compare($"arena, {bodies} balls", arena.App, BareWorld.Copy(arena.App.Physics), steps, () => { }, () => { });
 
-        using var sky = new GameSky(bodies);
+        return string.Join(Environment.NewLine, arenaLine, Sky(bodies, steps, swept: true), Sky(bodies, steps, swept: false));
+    }
+
+    // The hazards' motion swept, as the game has it (which the copy, on Aether's step alone, has not), or not.
+    private static string Sky(int hazards, int steps, bool swept)
+    {
+        using var sky = new GameSky(hazards, swept: swept);
         var bare = BareWorld.Copy(sky.Host.App.Physics);
         var tending = new CopyTending(sky, bare);
-        var skyLine = Compare($"game scene, {bodies} hazards around the held rocket", sky.Host.App, bare, steps, sky.Tend, tending.Tend);
-        return arenaLine + Environment.NewLine + skyLine;
+        return Compare($"game scene, {hazards} hazards around the held rocket, {(swept ? "swept as in play" : "not swept")}", sky.Host.App, bare, steps, sky.Tend, tending.Tend);
     }
 
     private static string Compare(string name, Application app, BareWorld bare, int steps, Action tendEngine, Action tendCopy)

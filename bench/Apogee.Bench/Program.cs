@@ -14,12 +14,13 @@ if (args.Length > 0 && args[0] == "alloc")
     return 0;
 }
 
-// "game-alloc N" does the same for the game scene with N hazards in flight around the rocket, which is
-// hit several times a second; it also counts the frames that allocated anything at all.
+// "game-alloc N [S]" does the same for the game scene with N hazards in flight at up to S units/s (3)
+// around the rocket, which is hit several times a second; it also counts the frames that allocated at all.
 if (args.Length > 0 && args[0] == "game-alloc")
 {
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
-    using var sky = new GameSky(hazards);
+    var speed = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3f;
+    using var sky = new GameSky(hazards, speed);
     for (var i = 0; i < 6000; i++)
     {
         sky.Frame();
@@ -38,7 +39,7 @@ if (args.Length > 0 && args[0] == "game-alloc")
         allocating += frame > 0 ? 1 : 0;
     }
 
-    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame), {allocating} frames allocated anything");
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight, up to {speed} units/s), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame), {allocating} frames allocated anything");
     return 0;
 }
 

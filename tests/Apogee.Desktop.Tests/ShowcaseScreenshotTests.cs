@@ -176,6 +176,10 @@ public sealed class ShowcaseScreenshotTests(ShowcaseRun run) : IClassFixture<Sho
         // A disabled button is its picture × the disabled tint (0.55 grey at 0.75 alpha).
         AssertColor(lx - 60, ly, ShowcaseLayout.Over((ButtonBlue.R * 0.55, ButtonBlue.G * 0.55, ButtonBlue.B * 0.55), 0.75));
 
+        // A disabled button whose colour the scene gives is drawn in that colour, opaque.
+        var (wx, wy) = Layout.Canvas(-380, -900);
+        AssertColor(wx, wy, (ButtonBlue.R * 0.75, ButtonBlue.G * 0.75, ButtonBlue.B * 0.75));
+
         // Both labels are drawn over their buttons.
         Assert.True(Shot.Count(gx - 30, gy - 20, gx + 30, gy + 20, p => p is { R: > 200, G: > 200, B: > 200 }) > 60);
         Assert.True(Shot.Count(lx - 60, ly - 20, lx + 60, ly + 20, p => p is { R: > 200, G: > 200, B: > 200 }) > 150);

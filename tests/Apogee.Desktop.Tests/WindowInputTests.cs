@@ -16,7 +16,7 @@ public sealed class WindowInputTests : IDisposable
     {
         VirtualScreen.Require();
         var shot = Path.Combine(folder, "last.png");
-        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 480));
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 900));
         var window = VirtualScreen.WindowOf(apogee);
         var (goX, goY) = ShowcaseLayout.Portrait.Canvas(-240, -540);
         var (lockedX, lockedY) = ShowcaseLayout.Portrait.Canvas(240, -540);

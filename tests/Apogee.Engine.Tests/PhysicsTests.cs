@@ -226,12 +226,136 @@ public class PhysicsTests
         Assert.Single(host.App.Scene.Objects, o => o.Name == "Debris");
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]
+    public void ATriggerRescaledOnEveryStepReportsWhatItAlreadyTouchesOnlyOnce(float frame)
+    {
+        using var host = TestGame.Create(scene: null, frameDuration: frame);
+        var area = Resources.LoadTemplate("Prefabs/Area").Instantiate(Vec3.Zero);
+        area.AddComponent<Pulse>();
+        Rock(new Vec3(0.5f, 0f, 0f)).Name = "Inside";
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("area"), h => h == "trigger:Inside");
+        Assert.Single(host.Hooks("rock"), h => h == "trigger:Area");
+
+        // Something that comes in later is a new contact, rescaling or not.
+        Rock(new Vec3(-0.5f, 0f, 0f)).Name = "Newcomer";
+        host.RunFrames(5);
+        Assert.Single(host.Hooks("area"), h => h == "trigger:Newcomer");
+    }
+
+    [Fact]
+    public void AnObjectDestroyedByAContactTakesNoFurtherContactsInItsFrame()
+    {
+        // Five steps in one frame: the area is taken on the first and still lies in the world for four more.
+        using var host = TestGame.Create(scene: null, frameDuration: 0.1f);
+        var area = Resources.LoadTemplate("Prefabs/Area").Instantiate(Vec3.Zero);
+        area.AddComponent<Pulse>();
+        var near = Rock(new Vec3(1.4f, 0f, 0f));
+        near.AddComponent<Collector>();
+        near.Body!.Velocity = new Vec2(-5f, 0f);
+        var far = Rock(new Vec3(-1.6f, 0f, 0f));
+        far.AddComponent<Collector>();
+        far.Body!.Velocity = new Vec2(8f, 0f);
+
+        host.RunFrames(1);
+
+        Assert.False(area.Exists);
+        Assert.Single(host.Hooks("rock"), h => h == "trigger:Area");
+        Assert.Equal(1, near.GetComponent<Collector>()!.Taken + far.GetComponent<Collector>()!.Taken);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.25f)]
+    public void AFastTriggerReportsWhatItPassesThroughBetweenTwoSteps(float phase)
+    {
+        // Two units a step against a window of about one: where a step ends it is mostly clear of the rock.
+        using var host = TestGame.Create(scene: null);
+        Rock(Vec3.Zero).Name = "Target";
+        var shot = Resources.LoadTemplate("Prefabs/Shot").Instantiate(new Vec3(-6f - phase, 0.3f, 0f));
+        shot.Body!.Velocity = new Vec2(100f, 0f);
+
+        host.RunFrames(15);
+
+        Assert.Single(host.Hooks("shot"), h => h == "trigger:Target");
+        Assert.Single(host.Hooks("rock"), h => h == "trigger:Shot");
+        Assert.True(shot.Position.X > 10f, "a trigger passes on through what it reports");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.7f)]
+    [InlineData(1.3f)]
+    public void AFastSolidBodyStrikesAThinWallInsteadOfPassingThrough(float phase)
+    {
+        using var host = TestGame.Create(scene: null);
+        Resources.LoadTemplate("Prefabs/Wall").Instantiate(Vec3.Zero);
+        var rock = Rock(new Vec3(-6f - phase, 0f, 0f));
+        rock.Body!.Continuous = true;
+        rock.Body.Velocity = new Vec2(100f, 0f);
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("rock"), h => h == "solid:Wall");
+        Assert.Single(host.Hooks("wall"), h => h == "solid:Rock");
+        Assert.True(rock.Position.X < 0f, $"the rock went through the wall to {rock.Position.X}");
+    }
+
+    [Fact]
+    public void TwoFastSolidBodiesMeetingHeadOnCollide()
+    {
+        using var host = TestGame.Create(scene: null);
+        // Where each step ends they are two units apart: before, then past each other.
+        var a = Rock(new Vec3(-7f, 0f, 0f));
+        var b = Rock(new Vec3(7f, 0.2f, 0f));
+        b.GetComponent<Probe>()!.Label = "other";
+        foreach (var (rock, vx) in new[] { (a, 100f), (b, -100f) })
+        {
+            rock.Body!.Continuous = true;
+            rock.Body.Velocity = new Vec2(vx, 0f);
+        }
+
+        host.RunFrames(20);
+
+        Assert.Single(host.Hooks("rock"), h => h == "solid:Rock");
+        Assert.Single(host.Hooks("other"), h => h == "solid:Rock");
+        Assert.True(a.Body!.Velocity.X < 50f && b.Body!.Velocity.X > -50f, $"the rocks passed through each other at {a.Body.Velocity} and {b.Body.Velocity}");
+    }
+
     private static SceneObject Rock(Vec3 at) => Resources.LoadTemplate("Prefabs/Rock").Instantiate(at);
 
     private static void AssertClose(Vec2 expected, Vec2 actual)
     {
         Assert.Equal(expected.X, actual.X, 4);
         Assert.Equal(expected.Y, actual.Y, 4);
+    }
+
+    /// <summary>Grows and shrinks its object on every step, as a pulsing pickup does.</summary>
+    private sealed class Pulse : Component
+    {
+        protected override void Step()
+        {
+            var s = Object.LocalScale.X > 1.05f ? 1f : 1.1f;
+            Object.LocalScale = new Vec3(s, s, s);
+        }
+    }
+
+    /// <summary>Takes every trigger area it meets out of play, as the hull takes a pickup.</summary>
+    private sealed class Collector : Component
+    {
+        public int Taken { get; private set; }
+
+        protected override void TriggerContact(in Contact contact)
+        {
+            Taken++;
+            contact.Other.Destroy();
+        }
     }
 
     private sealed class Smasher : Component

@@ -55,10 +55,7 @@ public class SettingsStoreTests
         {
             File.WriteAllBytes(file, old);
             File.WriteAllBytes(file + ".tmp", next[..cut]);
-            var log = new RecordingLog();
-            var appLog = new AppLog();
-            appLog.AddSink(log.Add);
-            var reopened = new SettingsStore(file, appLog);
+            var (reopened, log) = Open(file);
             Assert.Equal(100, reopened.GetInt("highscore"));
             Assert.Empty(log.Lines);
         }
@@ -75,18 +72,12 @@ public class SettingsStoreTests
     [InlineData("")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"highscore\": \"twelve\"}")]
-    [InlineData("{\"highscore\": 99999999999}")]
+    [InlineData("{\"highscore\": 12, \"achievement.grab-boosts\": }")]
     public void ACorruptOrTruncatedFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
-        var file = Path.Combine(dir, "settings.json");
-        File.WriteAllText(file, content, new UTF8Encoding(false));
-        var log = new RecordingLog();
-        var appLog = new AppLog();
-        appLog.AddSink(log.Add);
+        var (dir, file) = Written(content);
 
-        var store = new SettingsStore(file, appLog);
+        var (store, log) = Open(file);
 
         Assert.False(store.HasKey("highscore"));
         var line = Assert.Single(log.Lines);
@@ -98,6 +89,69 @@ public class SettingsStoreTests
         store.SetInt("highscore", 5);
         store.Save();
         Assert.Equal(5, new SettingsStore(file, new AppLog()).GetInt("highscore"));
+    }
+
+    [Theory]
+    [InlineData("\"abc\"")]
+    [InlineData("99999999999")]
+    [InlineData("12.5")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("[3]")]
+    [InlineData("{ \"best\": 3 }")]
+    public void AWronglyTypedValueCostsOnlyItsOwnKeyWithALogLineAndTheFileIsBackedUp(string bad)
+    {
+        var content = $"{{\"selected-rocket-type\": 3, \"highscore\": {bad}, \"achievement.grab-boosts\": 12}}";
+        var (dir, file) = Written(content);
+
+        var (store, log) = Open(file);
+
+        Assert.False(store.HasKey("highscore"));
+        Assert.Equal((3, 12), (store.GetInt("selected-rocket-type"), store.GetInt("achievement.grab-boosts")));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("'highscore'", line, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+
+        // What was kept is on disk already, and the next start finds nothing to complain about.
+        var (reopened, quiet) = Open(file);
+        Assert.Equal((3, 12), (reopened.GetInt("selected-rocket-type"), reopened.GetInt("achievement.grab-boosts")));
+        Assert.Empty(quiet.Lines);
+    }
+
+    [Fact]
+    public void BadFilesMetWithinOneSecondEachKeepABackupOfTheirOwn()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        string[] contents = ["{\"highscore\": ", "not json", "{\"highscore\": \"x\", \"a\": 1}"];
+
+        // Three in a row take well under a second, so at least two of them share one.
+        foreach (var content in contents)
+        {
+            File.WriteAllText(file, content, new UTF8Encoding(false));
+            _ = new SettingsStore(file, new AppLog());
+        }
+
+        var backups = Directory.GetFiles(dir, "settings.json.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(contents.Order(StringComparer.Ordinal), backups);
+    }
+
+    private static (string Dir, string File) Written(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, content, new UTF8Encoding(false));
+        return (dir, file);
+    }
+
+    private static (SettingsStore Store, RecordingLog Log) Open(string file)
+    {
+        var log = new RecordingLog();
+        var appLog = new AppLog();
+        appLog.AddSink(log.Add);
+        return (new SettingsStore(file, appLog), log);
     }
 
     [Fact]

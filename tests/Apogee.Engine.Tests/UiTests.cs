@@ -71,8 +71,52 @@ public class UiTests
         host.RunFrames(6);
 
         Assert.Equal(1, downs);
-        Assert.Equal(off.DisabledTint, off.StateTint);
+        Assert.Equal(off.DisabledTint, off.ShownColor(off.Object.GetComponent<Image>()!));
         Assert.DoesNotContain(host.Hooks("ui"), h => h.StartsWith("ping", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APressRunsAsTheButtonGoesDownWhetherByPointerOrKeyAndOnlyWhileInteractable()
+    {
+        using var host = TestGame.Create("ui");
+        var go = SceneObject.Find("Canvas/Go")!.GetComponent<Button>()!;
+        var off = SceneObject.Find("Canvas/Off")!.GetComponent<Button>()!;
+        var presses = new List<string>();
+        go.OnPress.AddListener(() => presses.Add($"go:{Time.FrameCount}"));
+        off.OnPress.AddListener(() => presses.Add($"off:{Time.FrameCount}"));
+        var at = host.Input.NextFrame;
+        host.Input.Touch(GoCentre, frames: 10, fromFrame: at);
+        host.Input.Hold(Key.Space, 10, fromFrame: at + 20);
+        host.Input.Touch(host.ScreenCentreOf(off.Object), frames: 30, fromFrame: at + 40);
+
+        // Made interactable while held: the press came before, and the release adds nothing.
+        host.RunFrames(45);
+        off.Interactable = true;
+        host.RunFrames(40);
+
+        Assert.Equal([$"go:{at}", $"go:{at + 20}"], presses);
+    }
+
+    [Fact]
+    public void ADisabledButtonShowsTheColourGivenToItsImageAsItIsAndAPlainOneInTheDisabledGrey()
+    {
+        using var host = TestGame.Create("ui");
+        var off = SceneObject.Find("Canvas/Off")!.GetComponent<Button>()!;
+        var image = off.Object.GetComponent<Image>()!;
+        Assert.Equal(off.DisabledTint, off.ShownColor(image));
+
+        var grey = new Rgba(0.75f, 0.75f, 0.75f, 1f);
+        image.Color = grey;
+        Assert.Equal(grey, off.ShownColor(image));
+
+        // Lit up and held, it still shows the press.
+        off.Interactable = true;
+        host.Input.Touch(host.ScreenCentreOf(off.Object), frames: 5);
+        host.RunFrames(2);
+        Assert.Equal(grey * off.PressedTint, off.ShownColor(image));
+        image.Color = Rgba.White;
+        host.RunFrames(5);
+        Assert.Equal(Rgba.White, off.ShownColor(image));
     }
 
     [Fact]
@@ -82,6 +126,18 @@ public class UiTests
         host.Input.Touch(new Vec2(270f, 900f), frames: 2);
         host.RunFrames(1);
         Assert.Equal(1, host.App.Input.FreeTouchCount);
+        host.RunFrames(2);
+
+        // Taps that come and go within one frame count in that frame, unless they land on a button.
+        foreach (var (at, free) in new[] { (new Vec2(270f, 900f), 1), (GoCentre, 0) })
+        {
+            host.Input.PointerDown(2, at);
+            host.Input.PointerUp(2, at);
+            host.RunFrames(1);
+            Assert.Equal((1, free), (host.App.Input.TouchCount, host.App.Input.FreeTouchCount));
+            host.RunFrames(1);
+            Assert.Equal((0, 0), (host.App.Input.TouchCount, host.App.Input.FreeTouchCount));
+        }
 
         host.Input.Hold(Key.Space, 2);
         host.Input.Hold(Key.Escape, 2);

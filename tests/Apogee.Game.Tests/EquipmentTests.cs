@@ -32,11 +32,14 @@ public class EquipmentTests
         var bumper = (Bumper)Kit.Hull.AttachedParts[0];
         Assert.IsType<SolarPanel>(Kit.Hull.AttachedParts[2]);
         Assert.False(bumper.BoostButton!.Interactable);
+        var look = bumper.BoostButtonObj!.GetComponent<Image>()!;
+        Kit.AssertColour(new Rgba(0.75f, 0.75f, 0.75f, 1f), bumper.BoostButton.ShownColor(look));
 
         Assert.True(host.RunUntil(bumper.IsFullyCharged, 800));
         Assert.InRange(host.Frame * Step, 14.2f, 14.4f);
         host.RunFrames(5);
         Assert.True(bumper.BoostButton.Interactable);
+        Kit.AssertColour(Rgba.White, bumper.BoostButton.ShownColor(look));
         Assert.Single(host.Sounds("Boost Ready"), s => s.Pitch == 1f);
 
         var hull = Kit.Hull.rigidBody;
@@ -57,6 +60,46 @@ public class EquipmentTests
         host.RunFrames(10);
         Assert.Equal(7f * Step * 11, bumper.Charge, 2);
         Assert.True(hull.Velocity.Y > 0f);
+    }
+
+    [Theory]
+    [InlineData(RocketFactory.BUMPER, false)]
+    [InlineData(RocketFactory.BUMPER, true)]
+    [InlineData(RocketFactory.EMP, false)]
+    [InlineData(RocketFactory.EMP, true)]
+    public void TheChargeButtonActsOnThePressAndAPressWhileGreyDoesNothingEvenWhenReleasedLater(int rocket, bool key)
+    {
+        using var host = Model(rocket);
+        var part = (ElectricShipPart)Kit.Hull.AttachedParts[0];
+        var button = (part as Bumper)?.BoostButtonObj ?? ((EMPCannon)part).EMPButtonObj!;
+        void Hold(int frames)
+        {
+            if (key)
+            {
+                host.Input.Hold(Key.Space, frames);
+            }
+            else
+            {
+                host.Press(button, frames);
+            }
+        }
+
+        // Put down on the grey button and held until well after it has lit up.
+        Hold(900);
+        Assert.True(host.RunUntil(part.IsFullyCharged, 850));
+        host.RunFrames(60);
+        Assert.Empty(host.Sounds("Boost"));
+        Assert.True(part.IsFullyCharged());
+
+        // The release does nothing either; the next press fires at once, long before its own release.
+        Assert.True(host.RunUntil(() => host.Frame > 902, 400));
+        Assert.Empty(host.Sounds("Boost"));
+        Hold(40);
+        host.RunFrames(2);
+        Assert.Single(host.Sounds("Boost"));
+        Assert.False(part.IsFullyCharged());
+        host.RunFrames(40);
+        Assert.Single(host.Sounds("Boost"));
     }
 
     [Fact]
@@ -120,6 +163,40 @@ public class EquipmentTests
         var shots = host.Sounds("Fire").Count;
         host.RunFrames(100);
         Assert.Equal(shots, host.Sounds("Fire").Count);
+    }
+
+    public static TheoryData<float, float> StillHazardsInTheCone()
+    {
+        var cases = new TheoryData<float, float>();
+        foreach (var distance in new[] { 1f, 2f, 3.5f, 5f, 6.5f, 8f, 9.5f, 10.9f })
+        {
+            foreach (var offset in new[] { -24f, -12f, 0f, 12f, 24f })
+            {
+                cases.Add(distance, offset);
+            }
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StillHazardsInTheCone))]
+    public void AShotAtAStillHazardInTheTurretsConeStrikesIt(float distance, float offset)
+    {
+        using var host = Model(RocketFactory.MILITARY);
+        var turret = (Turret)((Canard)Kit.Hull.AttachedParts[0]).AttachedParts[0];
+
+        // The other turret would shoot at the same rock, and the first strike sends it out of the second's way.
+        ((Canard)Kit.Hull.AttachedParts[1]).AttachedParts[0].Object.SetActive(false);
+        var bearing = (90f + turret.orientation + offset) * MathUtil.Deg2Rad;
+        var rock = Kit.Spawn("Prefabs/asteroid", turret.Object.Position + (new Vec3(MathF.Cos(bearing), MathF.Sin(bearing), 0f) * distance));
+        rock.Body!.GravityScale = 0f;
+
+        host.RunFrames(1);
+        Assert.Single(host.Sounds("Fire"));
+        Assert.True(host.RunUntil(() => SettingsStore.Current.GetInt("achievement.deflect-asteroids") > 0, 60), "the shot passed the rock by");
+        Assert.DoesNotContain(host.App.Scene.Objects, o => o.HasComponent<TurretProjectile>());
+        Assert.True(rock.GetComponent<Asteroid>()!.Trail.Emitting);
     }
 
     [Fact]

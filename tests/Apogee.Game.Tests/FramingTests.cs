@@ -120,6 +120,28 @@ public class FramingTests
         Assert.Equal("game", host.App.Scene.Name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATapThatComesAndGoesWithinOneFrameStartsTheGameUnlessItIsOnAnArrow(bool onArrow)
+    {
+        using var host = GameHost.Create("title");
+        host.RunFrames(50);
+        var selector = SceneObject.Find("Canvas/Selector")!.GetComponent<RocketSelector>()!;
+        var at = onArrow ? host.ScreenCentreOf(SceneObject.Find("Canvas/Selector/Next")!) : new Vec2(270f, 880f);
+
+        // A touchpad's tap-to-click, or a quick finger: down and up between two frames.
+        host.Input.PointerDown(0, at);
+        host.Input.PointerUp(0, at);
+        host.RunFrames(2);
+
+        Assert.Equal(onArrow ? "title" : "game", host.App.Scene.Name);
+        if (onArrow)
+        {
+            Assert.Equal(1, selector.GetIndex());
+        }
+    }
+
     [Fact]
     public void TheBackKeyOnTheTitleScreenQuits()
     {

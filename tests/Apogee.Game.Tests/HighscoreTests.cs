@@ -23,4 +23,19 @@ public sealed class HighscoreTests
         Assert.Equal(storedAfter is not null, SettingsStore.Current.HasKey("highscore"));
         Assert.Equal(storedAfter ?? 0, HighscoreManager.GetHighscore());
     }
+
+    [Fact]
+    public void A_best_score_stored_as_text_costs_only_itself_and_the_model_and_achievements_survive()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"highscore\": \"abc\", \"selected-rocket-type\": 2, \"achievement.grab-boosts\": 50 }");
+
+        using var host = Kit.Run(dataDirectory: dir, overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+
+        Assert.IsType<Bumper>(Kit.Hull.AttachedParts[0]);
+        Assert.Equal(0, HighscoreManager.GetHighscore());
+        Assert.Equal(50, SettingsStore.Current.GetInt("achievement.grab-boosts"));
+        Assert.Single(host.Log.Lines, l => l.StartsWith("settings: 'highscore'", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+    }
 }

@@ -87,6 +87,32 @@ public class PickupTests
         Assert.Empty(emitter.SpaceJunkPool);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    public void EachPickupTheHullTakesCountsOnceWhateverTheFrameDuration(float frame)
+    {
+        using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+        host.FrameDuration = frame;
+        var kinds = new[] { "boostPowerup", "boostPowerup", "shieldPowerup", "boostPowerup", "shieldPowerup", "boostPowerup" };
+        foreach (var kind in kinds)
+        {
+            // Ahead of the nose, so the climbing hull runs into it while it pulses.
+            var pickup = Kit.Spawn("Prefabs/" + kind, Kit.HullObject.Position + new Vec3(0f, 2.5f, 0f));
+            Assert.True(host.RunUntil(() => !pickup.Exists, 120), $"the {kind} was never taken");
+        }
+
+        host.RunFrames(3);
+        var boosts = kinds.Count(k => k == "boostPowerup");
+        var shields = kinds.Length - boosts;
+        Assert.Equal(boosts, SettingsStore.Current.GetInt("achievement.grab-boosts"));
+        Assert.Equal(boosts, host.Sounds("Max Repousse").Count);
+        Assert.Equal(shields, host.Sounds("Shield Activation").Count);
+        Assert.Equal(shields, host.App.Scene.Objects.Count(o => o.HasComponent<ShieldBarrier>()));
+    }
+
     [Fact]
     public void TheBarrierShowsForSevenSecondsThenBlinksFasterInItsLastAndGoesAfterTen()
     {

@@ -34,6 +34,28 @@ public class ShipPartTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    [InlineData(1.2f)]
+    public void ARockFlyingAtTheRocketFasterThanAStepReachesStillStrikesThePieceInItsWay(float phase)
+    {
+        using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+        host.App.Physics.Gravity = Vec2.Zero;
+        host.RunFrames(60);
+        var booster = (Booster)Kit.Hull.AttachedParts[0];
+        Kit.MoveRocket(new Vec3(0f, 80f, 0f), Vec2.Zero);
+
+        // The smallest rock, 1.8 units a step, against a booster 0.16 wide: where most steps end it is clear.
+        var at = booster.Object.Position;
+        var rock = Kit.Spawn("Prefabs/asteroid", new Vec3(at.X - 9f - phase, at.Y, 0f), new Vec2(90f, 0f));
+        rock.LocalScale = new Vec3(0.7f, 0.7f, 0.7f);
+        host.RunFrames(10);
+
+        Assert.Equal(3, booster.HitPoints);
+        Assert.True(rock.Position.X < booster.Object.Position.X, "the rock went through the booster");
+    }
+
+    [Theory]
     [InlineData(1, 0.875f, 0.75f)]
     [InlineData(2, 0.75f, 0.5f)]
     public void DamageTintsAPartByItsRemainingHitPoints(int hits, float red, float greenBlue)

@@ -9,7 +9,7 @@ namespace Apogee.Desktop.Drawing;
 /// An image in its rectangle: the whole picture stretched, kept to its shape (PreserveAspect), a
 /// nine-patch with a border of <see cref="Image.Slice"/> picture pixels, or a fill (horizontal from
 /// the left, vertical from the bottom, radial clockwise from the top) showing FillAmount of it. On a
-/// button the state chooses the picture and multiplies the colour.
+/// button the state chooses the picture, and the button says which colour shows.
 /// </summary>
 internal sealed class ImagePainter(TextureCache textures)
 {
@@ -28,7 +28,7 @@ internal sealed class ImagePainter(TextureCache textures)
                 picture = button.PressedSprite;
             }
 
-            color *= button.StateTint;
+            color = button.ShownColor(image);
         }
 
         if (color.A <= 0f)

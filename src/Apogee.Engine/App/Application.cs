@@ -8,7 +8,7 @@ public sealed class Application
 {
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
     private readonly IInputSource? inputSource;
-    private readonly Func<int, bool> pointerOnButton;
+    private readonly Func<int, bool> downOnButton;
     private readonly Func<Key, bool> keyIsBound;
     private object?[] statics = new object?[16];
     private string? requestedScene;
@@ -48,7 +48,7 @@ public sealed class Application
         Ui = new UiSystem(this);
         Settings = new SettingsStore(Path.Combine(DataDirectory, "settings.json"), Log);
         DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
-        pointerOnButton = Ui.PointerIsOnButton;
+        downOnButton = Ui.DownOnButton;
         keyIsBound = Ui.KeyIsBound;
     }
 
@@ -147,7 +147,7 @@ public sealed class Application
 
         Ui.Layout();
         Ui.ProcessEvents(Input.Frame);
-        Input.Apply(pointerOnButton, keyIsBound);
+        Input.Apply(downOnButton, keyIsBound);
 
         var step = Clock.FixedStep;
         while (Clock.Accumulator + 1e-7 >= step)
@@ -249,6 +249,12 @@ public sealed class Application
 
     private void Deliver(Collider own, Collider other, bool trigger)
     {
+        // An object destroyed earlier in this frame, even by the other side's handler, is out of play.
+        if (own.Object.IsDestroying || other.Object.IsDestroying)
+        {
+            return;
+        }
+
         var contact = new Contact(other.Object, own, other, trigger);
         Scene.DispatchContact(own.Object, contact);
         if (own.AttachedBody is { } body && body.Object != own.Object)

@@ -5,7 +5,9 @@ namespace Apogee.Engine;
 /// <summary>
 /// Persistent 32-bit integers under string keys, kept in one file of the data folder. A write goes to a
 /// temporary file that is flushed to disk and then renamed over the old one, so an interrupted write
-/// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside.
+/// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside; a
+/// value that is not a 32-bit integer costs only its own key, and the file as it was is kept in a copy.
+/// Every backup has a name of its own.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -110,6 +112,7 @@ public sealed class SettingsStore
             return;
         }
 
+        List<(string Key, string Value)>? dropped = null;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
@@ -120,20 +123,73 @@ public sealed class SettingsStore
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
                 {
-                    throw new JsonException($"'{p.Name}' is not a 32-bit integer");
+                    values[p.Name] = v;
                 }
-
-                values[p.Name] = v;
+                else
+                {
+                    // One bad value costs that setting only.
+                    values.Remove(p.Name);
+                    (dropped ??= []).Add((p.Name, p.Value.GetRawText()));
+                }
             }
         }
         catch (JsonException e)
         {
             values.Clear();
-            var aside = FormattableString.Invariant($"{file}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
-            File.Move(file, aside, overwrite: true);
+            var aside = BackUp(move: true);
             log.Write($"settings: {file} could not be read ({e.Message}); moved it to {aside} and started with empty settings");
+            return;
+        }
+
+        if (dropped is null)
+        {
+            return;
+        }
+
+        // The file as it was stays in a copy; the readable settings are written back at once.
+        var copy = BackUp(move: false);
+        foreach (var (key, value) in dropped)
+        {
+            log.Write($"settings: '{key}' in {file} is not a 32-bit integer ({Shorten(value)}); dropped it and kept the {values.Count} other settings; the file as it was is in {copy}");
+        }
+
+        dirty = true;
+        Save();
+    }
+
+    /// <summary>Moves or copies the settings file aside under a name no earlier backup has.</summary>
+    private string BackUp(bool move)
+    {
+        var stem = FormattableString.Invariant($"{file}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
+        for (var n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : FormattableString.Invariant($"{stem}-{n}");
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (move)
+                {
+                    File.Move(file, aside, overwrite: false);
+                }
+                else
+                {
+                    File.Copy(file, aside, overwrite: false);
+                }
+
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the look and the move: try the next name.
+            }
         }
     }
+
+    private static string Shorten(string json) => json.Length <= 40 ? json : string.Concat(json.AsSpan(0, 37), "...");
 }

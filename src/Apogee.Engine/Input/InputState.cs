@@ -10,12 +10,13 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] downThisFrame = new bool[KeyCount];
     private readonly bool[] reserved = new bool[KeyCount];
-    private readonly List<(int Id, Vec2 Position)> pointers = new(8);
+    private readonly List<(int Id, Vec2 Position, bool OnButton)> pointers = new(8);
 
     internal InputFrame Frame { get; } = new();
 
     private readonly List<int> downThisFrameIds = new(8);
     private int tapsThisFrame;
+    private int freeTapsThisFrame;
 
     /// <summary>
     /// Touches on the screen this frame (the mouse button counts as one); a touch that came and went
@@ -23,7 +24,7 @@ public sealed class InputState
     /// </summary>
     public int TouchCount => pointers.Count + tapsThisFrame;
 
-    /// <summary>Touches on the screen that did not begin on a button.</summary>
+    /// <summary>Touches on the screen this frame that did not begin on a button, taps within the frame included.</summary>
     public int FreeTouchCount { get; private set; }
 
     /// <summary>Keys held or pressed this frame that no active button answers to (the back key and reserved keys aside).</summary>
@@ -55,7 +56,8 @@ public sealed class InputState
         return Math.Clamp(keys + Frame.AnalogHorizontal, -1f, 1f);
     }
 
-    internal void Apply(Func<int, bool> pointerIsOnButton, Func<Key, bool> keyIsBound)
+    /// <summary>Takes in the frame's events; <paramref name="downOnButton"/> tells, for the frame's n-th pointer down, whether it landed on a button.</summary>
+    internal void Apply(Func<int, bool> downOnButton, Func<Key, bool> keyIsBound)
     {
         Array.Clear(downThisFrame);
         AnyKeyDown = false;
@@ -78,7 +80,9 @@ public sealed class InputState
         }
 
         tapsThisFrame = 0;
+        freeTapsThisFrame = 0;
         downThisFrameIds.Clear();
+        var downs = 0;
         foreach (var e in Frame.PointerEvents)
         {
             var at = IndexOf(e.Id);
@@ -86,28 +90,36 @@ public sealed class InputState
             {
                 if (at >= 0)
                 {
-                    pointers.RemoveAt(at);
-                    if (downThisFrameIds.Contains(e.Id))
+                    // A touch that came and went within the frame is still a touch of this frame.
+                    if (downThisFrameIds.Remove(e.Id))
                     {
                         tapsThisFrame++;
+                        freeTapsThisFrame += pointers[at].OnButton ? 0 : 1;
                     }
+
+                    pointers.RemoveAt(at);
                 }
             }
             else if (at >= 0)
             {
-                pointers[at] = (e.Id, e.Position);
+                pointers[at] = pointers[at] with { Position = e.Position };
             }
             else if (e.Phase == PointerPhase.Down)
             {
-                pointers.Add((e.Id, e.Position));
+                pointers.Add((e.Id, e.Position, downOnButton(downs)));
                 downThisFrameIds.Add(e.Id);
+            }
+
+            if (e.Phase == PointerPhase.Down)
+            {
+                downs++;
             }
         }
 
-        var free = 0;
-        foreach (var (id, _) in pointers)
+        var free = freeTapsThisFrame;
+        foreach (var p in pointers)
         {
-            if (!pointerIsOnButton(id))
+            if (!p.OnButton)
             {
                 free++;
             }

@@ -17,6 +17,10 @@ public sealed class Body : Component, IPhysicsAttached
     private bool fixedRotation;
     private Vec2 pendingVelocity;
     private float pendingAngularVelocity;
+    private bool continuous;
+
+    /// <summary>Where this body began the current step, when its motion is swept.</summary>
+    internal SweptMotion Motion;
 
     public BodyKind Kind { get; set; } = BodyKind.Dynamic;
 
@@ -39,6 +43,28 @@ public sealed class Body : Component, IPhysicsAttached
             if (Aether is not null)
             {
                 ApplyMass();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A fast body: its motion over each step is swept, so that it cannot jump over a shape that lies
+    /// between where a step begins and where it ends. For free-flying bodies (shots, thrown rocks).
+    /// </summary>
+    public bool Continuous
+    {
+        get => continuous;
+        set
+        {
+            if (continuous == value)
+            {
+                return;
+            }
+
+            continuous = value;
+            if (Aether is not null && world is not null && Kind != BodyKind.Static)
+            {
+                world.SetContinuous(this, value);
             }
         }
     }
@@ -176,6 +202,11 @@ public sealed class Body : Component, IPhysicsAttached
             physics.AddDynamic(this);
         }
 
+        if (continuous && Kind != BodyKind.Static)
+        {
+            physics.SetContinuous(this, true);
+        }
+
         b.Enabled = Object.ActiveInHierarchy;
     }
 
@@ -189,6 +220,11 @@ public sealed class Body : Component, IPhysicsAttached
         if (Kind == BodyKind.Dynamic)
         {
             world.RemoveDynamic(this);
+        }
+
+        if (continuous && Kind != BodyKind.Static)
+        {
+            world.SetContinuous(this, false);
         }
 
         world.World.Remove(Aether);

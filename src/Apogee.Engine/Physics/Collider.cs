@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -11,6 +12,7 @@ namespace Apogee.Engine;
 public abstract class Collider : Component, IPhysicsAttached
 {
     private readonly List<Fixture> fixtures = [];
+    private readonly List<(Fixture Fixture, DistanceProxy Proxy, float Thickness)> sweptShapes = [];
     private PhysicsWorld? world;
     private bool isTrigger;
 
@@ -64,7 +66,13 @@ public abstract class Collider : Component, IPhysicsAttached
         AttachedBody = null;
     }
 
-    /// <summary>Rebuilds the shape after the object's scale or mirroring changed.</summary>
+    /// <summary>Colliders this one touched when its shape was last rebuilt, until the next step has run.</summary>
+    internal List<Collider> KeptTouches { get; } = [];
+
+    /// <summary>
+    /// Rebuilds the shape after the object's scale or mirroring changed. What the old shape touched, the
+    /// new one goes on touching: the world must not report those as new contacts.
+    /// </summary>
     internal void Rebuild()
     {
         if (AttachedBody is null)
@@ -72,9 +80,47 @@ public abstract class Collider : Component, IPhysicsAttached
             return;
         }
 
+        KeepTouches();
         DestroyFixtures();
         Build();
         AttachedBody.ApplyMass();
+    }
+
+    internal bool Kept(Collider other) => KeptTouches.Contains(other);
+
+    /// <summary>
+    /// A fixture's shape as fast bodies are swept against it, and its thickness (the distance from its
+    /// centre to its nearest side), made when first needed after the shape was built.
+    /// </summary>
+    internal (DistanceProxy Proxy, float Thickness) SweptShape(Fixture fixture, int child)
+    {
+        foreach (var s in sweptShapes)
+        {
+            if (s.Fixture == fixture)
+            {
+                return (s.Proxy, s.Thickness);
+            }
+        }
+
+        var shape = fixture.Shape;
+        var thickness = shape.Radius;
+        if (shape is PolygonShape polygon)
+        {
+            var centre = polygon.MassData.Centroid;
+            thickness = float.MaxValue;
+            for (var i = 0; i < polygon.Vertices.Count; i++)
+            {
+                var n = polygon.Normals[i];
+                var v = polygon.Vertices[i] - centre;
+                thickness = MathF.Min(thickness, (n.X * v.X) + (n.Y * v.Y));
+            }
+
+            thickness = MathF.Max(0f, thickness) + polygon.Radius;
+        }
+
+        var proxy = new DistanceProxy(shape, child);
+        sweptShapes.Add((fixture, proxy, thickness));
+        return (proxy, thickness);
     }
 
     internal void Refilter()
@@ -115,6 +161,30 @@ public abstract class Collider : Component, IPhysicsAttached
         }
     }
 
+    private void KeepTouches()
+    {
+        var before = KeptTouches.Count;
+        for (var edge = AttachedBody!.Aether?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching)
+            {
+                continue;
+            }
+
+            var other = contact.FixtureA.Tag == this ? contact.FixtureB.Tag : contact.FixtureB.Tag == this ? contact.FixtureA.Tag : null;
+            if (other is Collider c && !KeptTouches.Contains(c))
+            {
+                KeptTouches.Add(c);
+            }
+        }
+
+        if (before == 0 && KeptTouches.Count > 0)
+        {
+            world!.KeepingTouches(this);
+        }
+    }
+
     private void DestroyFixtures()
     {
         foreach (var f in fixtures)
@@ -127,6 +197,7 @@ public abstract class Collider : Component, IPhysicsAttached
         }
 
         fixtures.Clear();
+        sweptShapes.Clear();
     }
 
     private Body? FindBody()

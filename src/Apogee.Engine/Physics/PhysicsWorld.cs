@@ -14,11 +14,14 @@ public sealed class PhysicsWorld
     private readonly List<Body> dynamicBodies = [];
     private readonly HashSet<long> ignoredPairs = [];
     private readonly List<(Fixture A, Fixture B)> begins = new(256);
+    private readonly List<Collider> rebuilt = [];
+    private readonly List<Body> continuousBodies = [];
+    private readonly SweptContacts swept = new();
     private int nextColliderId = 1;
 
     internal PhysicsWorld(Vec2 gravity)
     {
-        // Continuous collision allocates every step and the game's speeds stay within the step limit.
+        // The library's continuous collision allocates on every step: fast bodies are swept here instead.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         Gravity = gravity;
         World = new World(AetherVector2.Zero);
@@ -56,6 +59,18 @@ public sealed class PhysicsWorld
 
     internal void RemoveDynamic(Body body) => dynamicBodies.Remove(body);
 
+    internal void SetContinuous(Body body, bool on)
+    {
+        if (on)
+        {
+            continuousBodies.Add(body);
+        }
+        else
+        {
+            continuousBodies.Remove(body);
+        }
+    }
+
     internal void Step(float dt)
     {
         var g = Gravity;
@@ -65,9 +80,22 @@ public sealed class PhysicsWorld
         }
 
         begins.Clear();
+        SweptContacts.Record(continuousBodies);
         BeforeWorldStep?.Invoke();
         World.Step(dt);
+        swept.Sweep(continuousBodies, dt, begins);
+
+        // The step has found the rebuilt shapes' contacts: from now on they are ordinary ones.
+        foreach (var c in rebuilt)
+        {
+            c.KeptTouches.Clear();
+        }
+
+        rebuilt.Clear();
     }
+
+    /// <summary>A collider rebuilt while touching others; those touches are not new for the next step.</summary>
+    internal void KeepingTouches(Collider c) => rebuilt.Add(c);
 
     internal (Fixture A, Fixture B) Begin(int index) => begins[index];
 
@@ -75,6 +103,11 @@ public sealed class PhysicsWorld
 
     private bool OnBeginContact(AetherContact contact)
     {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b && (a.Kept(b) || b.Kept(a)))
+        {
+            return true;
+        }
+
         begins.Add((contact.FixtureA, contact.FixtureB));
         return true;
     }

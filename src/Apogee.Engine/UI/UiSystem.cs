@@ -8,6 +8,7 @@ internal sealed class UiSystem(Application app)
 {
     private readonly List<(int Pointer, Button Button)> captured = new(8);
     private readonly List<(Key Key, Button Button)> keyHolds = new(8);
+    private readonly List<bool> downsOnButton = new(8);
 
     public List<Canvas> Canvases { get; } = [];
 
@@ -23,11 +24,13 @@ internal sealed class UiSystem(Application app)
 
     public void ProcessEvents(InputFrame frame)
     {
+        downsOnButton.Clear();
         foreach (var e in frame.PointerEvents)
         {
             if (e.Phase == PointerPhase.Down)
             {
                 var button = HitButton(e.Position);
+                downsOnButton.Add(button is not null);
                 if (button is not null)
                 {
                     captured.Add((e.Id, button));
@@ -97,18 +100,8 @@ internal sealed class UiSystem(Application app)
         return false;
     }
 
-    public bool PointerIsOnButton(int pointer)
-    {
-        foreach (var c in captured)
-        {
-            if (c.Pointer == pointer)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether the n-th pointer down of this frame's events landed on a button.</summary>
+    public bool DownOnButton(int n) => n < downsOnButton.Count && downsOnButton[n];
 
     /// <summary>The screen rectangle (pixels, top-left origin) of a user-interface object, if it is on a canvas.</summary>
     public static (Vec2 Min, Vec2 Max)? ScreenRect(SceneObject o) => o.GetComponent<UiRect>()?.ScreenRect();

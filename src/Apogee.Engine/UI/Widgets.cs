@@ -108,9 +108,23 @@ public enum FillMethod
 /// <summary>A picture in its object's rectangle, optionally partly filled (bars, loaders).</summary>
 public sealed class Image : Component
 {
+    private Rgba color = Rgba.White;
+
     public Picture? Sprite { get; set; }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>The picture's colour; once given (in content or by the game) a disabled button shows it as it is.</summary>
+    public Rgba Color
+    {
+        get => color;
+        set
+        {
+            color = value;
+            HasOwnColor = true;
+        }
+    }
+
+    /// <summary>True once a colour has been given to the image.</summary>
+    public bool HasOwnColor { get; private set; }
 
     public FillMethod Fill { get; set; } = FillMethod.None;
 
@@ -147,14 +161,18 @@ public sealed class UiEvent
 }
 
 /// <summary>
-/// A button over the image on its object. Pointer down and up reach their handlers always; a click (a
-/// release over the button that was pressed) only while it is interactable. A key can press it too.
+/// A button over the image on its object. Pointer down and up reach their handlers always; a press (the
+/// moment it goes down) and a click (a release over the button that was pressed) only while it is
+/// interactable. A key can press it too.
 /// </summary>
 public sealed class Button : Component
 {
     private int holds;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Runs as the button goes down, when it is interactable then; its release does nothing more.</summary>
+    public UiEvent OnPress { get; set; } = new();
 
     public UiEvent OnClick { get; set; } = new();
 
@@ -179,13 +197,30 @@ public sealed class Button : Component
 
     public bool IsPressed => holds > 0;
 
-    /// <summary>The tint the button's state puts over its image.</summary>
-    public Rgba StateTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+    /// <summary>
+    /// The colour its image is drawn in: the image's colour under the tint of the button's state. A
+    /// disabled button whose image was given a colour shows that colour as it is: the game is showing the
+    /// state itself, and the disabled grey is only for images left plain. A press still shows on an
+    /// interactable button.
+    /// </summary>
+    public Rgba ShownColor(Image image)
+    {
+        if (!Interactable)
+        {
+            return image.HasOwnColor ? image.Color : image.Color * DisabledTint;
+        }
+
+        return image.Color * (IsPressed ? PressedTint : NormalTint);
+    }
 
     internal void Press()
     {
         holds++;
         OnPointerDown.Invoke();
+        if (Interactable)
+        {
+            OnPress.Invoke();
+        }
     }
 
     internal void Release(bool click)

@@ -74,7 +74,7 @@ internal static class ChargeButton
         var obj = Resources.LoadTemplate(template).InstantiateUnder(canvas);
         var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"{template} has no button.");
         var loader = obj.GetComponentInChildren<Animator>() ?? throw new InvalidOperationException($"{template} has no loader animation.");
-        button.OnClick.AddListener(onPress);
+        button.OnPress.AddListener(onPress);
         var size = canvas.GetComponent<UiRect>()!.Size;
         obj.LocalPosition = new Vec3(0f, -size.Y / 3f, 0f);
         var side = 0.14f * size.X;
