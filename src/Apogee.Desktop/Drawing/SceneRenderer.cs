@@ -13,6 +13,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly WorldPainter world;
     private readonly UiPainter ui;
+    private string? sceneShown;
 
     /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
     public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
@@ -28,6 +29,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Draw(Application app)
     {
+        if (app.Scene.Name != sceneShown)
+        {
+            sceneShown = app.Scene.Name;
+            ScenePictures.Prefetch(app.Scene, textures);
+        }
+
         fonts.Refresh();
         Quads.BeginFrame();
         DrawWorld(app);

@@ -11,32 +11,46 @@ namespace Apogee.Desktop.Drawing;
 /// only double what every pixel of the screen costs to sample. Mipmaps are made here, each level the
 /// average of 2 × 2 texels of the one above, as the GL driver would make them: the software driver
 /// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
-/// the first frames show. A picture that cannot be loaded is reported once and then draws nothing.
+/// the first frames show. Pictures a scene is about to show can be decoded ahead, side by side
+/// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
+/// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
     private readonly Dictionary<(Picture Picture, bool Repeat), Texture2D?> textures = [];
+    private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
     private Texture2D? dot;
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
 
+    /// <summary>Starts decoding a picture on another thread, unless it is loaded or on its way.</summary>
+    public void Prefetch(Picture picture, bool repeat = false)
+    {
+        var key = (picture, repeat);
+        if (!textures.ContainsKey(key) && !decoding.ContainsKey(key))
+        {
+            decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+        }
+    }
+
     public Texture2D? Get(Picture picture, bool repeat = false)
     {
-        if (textures.TryGetValue((picture, repeat), out var known))
+        var key = (picture, repeat);
+        if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var image = Raylib.LoadImage(picture.File);
+        var decoded = decoding.Remove(key, out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
-        if (!Raylib.IsImageValid(image))
+        if (decoded is null)
         {
             log($"drawing: could not load the picture {picture.Path} ({picture.File}); it draws nothing");
         }
         else
         {
-            var texture = Upload(ref image, mipmaps: !repeat);
+            var texture = decoded.Upload();
             if (repeat)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -51,8 +65,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             result = texture;
         }
 
-        Raylib.UnloadImage(image);
-        textures[(picture, repeat)] = result;
+        textures[key] = result;
         return result;
     }
 
@@ -67,36 +80,59 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
 
         textures.Clear();
+        decoding.Clear();
         if (dot is { } d)
         {
             Raylib.UnloadTexture(d);
         }
     }
 
-    private static unsafe Texture2D Upload(ref Raylib_cs.Image image, bool mipmaps = false)
+    // The processor's part of loading a picture: decoding, premultiplying, the mipmaps. Raylib's image
+    // functions used here touch no GL state, so this may run on any thread.
+    private static unsafe Decoded? Decode(string file, bool mipmaps)
     {
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        if (!mipmaps)
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
         {
-            return Raylib.LoadTextureFromImage(image);
+            return null;
         }
 
-        var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out var levels);
-        fixed (byte* data = chain)
+        try
         {
-            var withLevels = image with { Data = data, Mipmaps = levels };
-            return Raylib.LoadTextureFromImage(withLevels);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref image);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var levels = 1;
+            var data = mipmaps ? Mipmaps.Chain(pixels, image.Width, image.Height, out levels) : pixels.ToArray();
+            return new Decoded(data, image.Width, image.Height, levels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
     private static Texture2D MakeDot()
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, Color.White, new Color(255, 255, 255, 0));
-        var texture = Upload(ref image);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>A decoded picture: premultiplied RGBA, its mipmap levels one after another.</summary>
+    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels)
+    {
+        public unsafe Texture2D Upload()
+        {
+            fixed (byte* data = Data)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
     }
 }

@@ -22,22 +22,18 @@ internal static class WindowRun
     {
         var opening = Stopwatch.StartNew();
 
-        // The characters the texts need are read from the content while the window opens.
+        RaylibTrace.Route(log.Write);
+        NativeHeap.Tune();
+        using var audio = new RaylibAudio(log.Write);
+
+        // The game and the characters its texts need are made while the window opens: neither touches
+        // raylib, and the window takes longest.
         var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
         var culture = CultureInfo.CurrentCulture;
         var codepoints = Task.Run(() => Codepoints.Collect(roots, culture));
-        RaylibTrace.Route(log.Write);
-        NativeHeap.Tune();
-        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
-        if (window is null)
-        {
-            return null;
-        }
-
-        using var audio = new RaylibAudio(log.Write);
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
-        var app = new Application(new ApplicationOptions
+        var making = Task.Run(() => new Application(new ApplicationOptions
         {
             ContentRoots = roots,
             DataDirectory = options.DataDirectory,
@@ -45,10 +41,19 @@ internal static class WindowRun
             Audio = audio,
             Input = source,
             Version = ApogeeGame.Version,
-            ScreenWidth = window.Width,
-            ScreenHeight = window.Height,
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
             LogSinks = [log.Write],
-        });
+        }));
+        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
+        var app = making.GetAwaiter().GetResult();
+        if (window is null)
+        {
+            return null;
+        }
+
+        app.MakeCurrent();
+        app.SetScreenSize(window.Width, window.Height);
         try
         {
             GameLauncher.Prepare(options);
