@@ -26,7 +26,16 @@ internal sealed class GameSky : IDisposable
     public GameSky(int hazardCount, float speed = 3f, bool swept = true, int seed = 11, float frameDuration = 0.02f)
     {
         ApogeeGame.Register();
-        Host = new HeadlessHost(new HeadlessOptions { ContentRoots = [ApogeeGame.ContentDirectory], Seed = seed, FrameDuration = frameDuration, KeepPlayedSounds = false });
+        // Recorded, as every run of the game is: the replay's frames and checkpoints are part of the frame's cost.
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoots = [ApogeeGame.ContentDirectory],
+            Seed = seed,
+            FrameDuration = frameDuration,
+            KeepPlayedSounds = false,
+            RecordRuns = true,
+            RunProbe = ApogeeGame.CreateRunProbe(),
+        });
         Host.Start("game");
         Host.RunFrames(1);
         var game = GameManager.GetInstance()!;

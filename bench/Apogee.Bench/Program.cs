@@ -79,5 +79,13 @@ if (args.Length > 0 && args[0] == "speed")
     return 0;
 }
 
+// "replay S" records an S-second run and measures how fast its replay re-simulates on one core.
+if (args.Length > 0 && args[0] == "replay")
+{
+    var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 180;
+    Console.WriteLine(ReplaySpeed.Measure(seconds));
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
 return 0;

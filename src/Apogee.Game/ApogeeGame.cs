@@ -1,5 +1,6 @@
 using System.Reflection;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Game;
 
@@ -21,6 +22,34 @@ public static class ApogeeGame
     /// <summary>Rocket model names as the command line and the summary give them, by type id.</summary>
     public static IReadOnlyList<string> RocketNames { get; } = ["fast", "military", "bumper", "energy", "emp"];
 
+    /// <summary>Rocket model titles as the player reads them, by type id.</summary>
+    public static IReadOnlyList<string> RocketTitles { get; } = ["Fast Rocket", "Military Rocket", "Bumper Rocket", "Energy Rocket", "EMP Rocket"];
+
+    /// <summary>The title of a model name ("fast" is "Fast Rocket"); an unknown name stands as it is.</summary>
+    public static string RocketTitle(string model) =>
+        RocketNames.ToList().IndexOf(model) is var i and >= 0 ? RocketTitles[i] : model;
+
+    /// <summary>The model name of a rocket type id; an unknown id flies the fast rocket.</summary>
+    public static string RocketName(int type) => type >= 0 && type < RocketNames.Count ? RocketNames[type] : RocketNames[0];
+
+    /// <summary>What the game tells the engine about a run, for its replay.</summary>
+    public static IRunProbe CreateRunProbe() => new RunProbe();
+
+    /// <summary>
+    /// The game as a replay is re-simulated with: its content (after any extra folders a run was played
+    /// with), its version and its run probe. Registers the game's components.
+    /// </summary>
+    public static ReplayGame ReplayGame(IReadOnlyList<string>? extraContent = null)
+    {
+        Register();
+        return new ReplayGame
+        {
+            ContentRoots = [.. extraContent ?? [], ContentDirectory],
+            Version = Version,
+            CreateProbe = CreateRunProbe,
+        };
+    }
+
     /// <summary>A bot that plays the game through the same input a player gives.</summary>
     public static IInputSource CreateAutopilot() => new Autopilot();
 
@@ -30,13 +59,12 @@ public static class ApogeeGame
         app.MakeCurrent();
         var game = GameManager.GetInstance() is { Exists: true } live ? live : null;
         var emitter = game?.asteroidEmitter?.GetComponent<AsteroidEmitter>();
-        var selected = RocketFactory.GetSelectedRocketType();
         return new Dictionary<string, object?>
         {
             ["scene"] = app.Scene.Name,
             ["frames"] = app.Clock.FrameCount,
             ["steps"] = app.Clock.StepCount,
-            ["rocket"] = selected >= 0 && selected < RocketNames.Count ? RocketNames[selected] : RocketNames[0],
+            ["rocket"] = RocketName(RocketFactory.GetSelectedRocketType()),
             ["score"] = game?.getScore() ?? 0,
             ["highscore"] = HighscoreManager.GetHighscore(),
             ["alive"] = game?.isPlayerAlive() ?? false,
@@ -46,6 +74,7 @@ public static class ApogeeGame
             ["hazardsActive"] = Count(app, "physicalObject", o => o.HasComponent<Asteroid>()),
             ["pickupsSpawned"] = emitter?.PickupsSpawned ?? 0,
             ["errors"] = app.ErrorCount,
+            ["hullTrack"] = (game?.HullTrack ?? Fnv.Start).ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
         };
     }
 

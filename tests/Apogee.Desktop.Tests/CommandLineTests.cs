@@ -17,6 +17,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--warp 9", "--warp")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--content /no/such/folder", "the folder '/no/such/folder' does not exist")]
+    [InlineData("--replay latest --seed 3", "--replay plays the run as it was recorded: leave out --seed")]
+    [InlineData("--verify run.replay --autopilot", "--verify plays the run as it was recorded: leave out --autopilot")]
+    [InlineData("--replay a.replay --verify b.replay", "--replay and --verify do not go together")]
+    [InlineData("--verify run.replay --screenshot shot.png", "--verify runs without a window")]
     public void BadOptionsAreOneClearMessageAndExitCodeTwo(string arguments, string message)
     {
         var (exit, output, errors) = ApogeeProcess.Run([.. arguments.Split(' '), "--data-dir", Path.Combine(folder, "data")], NoDisplay);

@@ -9,9 +9,6 @@ namespace Apogee.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameFlowTests : IDisposable
 {
-    // A 450×800 window shows the 1080×1920 canvas at 450/1080, centred at (225, 400).
-    private const double Scale = 450.0 / 1080.0;
-
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-flow-").FullName;
 
     [Fact]
@@ -112,36 +109,13 @@ public sealed class GameFlowTests : IDisposable
 
     private static bool Teal((int R, int G, int B) pixel) => pixel.G > 150 && pixel.G > pixel.R + 50;
 
-    /// <summary>Game content where the first hit ends the run and the sky is full of rocks.</summary>
-    private string QuickDeath()
-    {
-        var content = Path.Combine(Path.GetDirectoryName(ApogeeProcess.Dll)!, "content", "Prefabs");
-        var prefabs = Directory.CreateDirectory(Path.Combine(folder, "content", "Prefabs")).FullName;
-        var hull = File.ReadAllText(Path.Combine(content, "basic_rocket.json"));
-        Assert.Contains("{ \"type\": \"Rocket\" }", hull, StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(prefabs, "basic_rocket.json"), hull.Replace("{ \"type\": \"Rocket\" }", "{ \"type\": \"Rocket\", \"maxHitPoints\": 1 }", StringComparison.Ordinal));
-        File.WriteAllText(Path.Combine(prefabs, "asteroidEmitter.json"), "{ \"name\": \"AsteroidEmitter\", \"components\": [ { \"type\": \"AsteroidEmitter\", \"emissionRate\": 40 } ] }");
-        return Path.GetDirectoryName(prefabs)!;
-    }
+    private string QuickDeath() => WindowDriver.QuickDeath(folder);
 
-    private static void Key(string key) => VirtualScreen.XDoTool("keydown", key, "sleep", "0.06", "keyup", key);
+    private static void Key(string key) => WindowDriver.Key(key);
 
-    /// <summary>Print Screen saves a screenshot into the data folder; this waits for the n-th one.</summary>
-    private static Screenshot Shot(ApogeeProcess apogee, string data, int n)
-    {
-        Key("Print");
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (apogee.Errors.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal)) < n)
-        {
-            Assert.True(DateTime.UtcNow < until, $"no screenshot was written. stderr:\n{string.Join('\n', apogee.Errors)}");
-            Thread.Sleep(20);
-        }
+    private static Screenshot Shot(ApogeeProcess apogee, string data, int n) => WindowDriver.Shot(apogee, data, n);
 
-        return new Screenshot(Directory.GetFiles(data, "screenshot-*.png").Order(StringComparer.Ordinal).Last());
-    }
-
-    private static (int X, int Y) Canvas(double x, double y) =>
-        ((int)Math.Round(225 + (x * Scale)), (int)Math.Round(400 - (y * Scale)));
+    private static (int X, int Y) Canvas(double x, double y) => WindowDriver.Canvas(x, y);
 
     private static void AssertNear(Screenshot shot, (int X, int Y) at, (double R, double G, double B) expected, string what) =>
         Assert.True(Screenshot.Near(shot[at.X, at.Y], expected, 30), $"{what}: pixel {at} is {shot[at.X, at.Y]}, expected about {expected}");

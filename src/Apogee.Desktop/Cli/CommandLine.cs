@@ -72,6 +72,18 @@ internal static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string> Replay = new("--replay")
+    {
+        Description = "Watch a recorded run: a replay file, latest (the last run) or best (the best kept run). With --headless, re-simulate it.",
+        HelpName = "FILE|latest|best",
+    };
+
+    private static readonly Option<string> Verify = new("--verify")
+    {
+        Description = "Re-simulate a replay and check it: exit 0 when it matches its recorded score and summary, 1 when it differs, 2 when it cannot be used.",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
 
     private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
@@ -99,7 +111,7 @@ internal static class CommandLine
     {
         var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Width, Height,
+            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
         };
         root.Validators.Add(static result =>
         {
@@ -111,6 +123,41 @@ internal static class CommandLine
             if (result.GetValue(Screenshot) is { Length: 0 })
             {
                 result.AddError("--screenshot needs a file path.");
+            }
+
+            var replay = result.GetValue(Replay);
+            var verify = result.GetValue(Verify);
+            if (replay is { Length: 0 } || verify is { Length: 0 })
+            {
+                result.AddError($"{(replay is { Length: 0 } ? "--replay" : "--verify")} needs a replay file.");
+            }
+
+            if (replay is not null && verify is not null)
+            {
+                result.AddError("--replay and --verify do not go together: --verify re-simulates the file it names.");
+            }
+
+            if (replay is not null || verify is not null)
+            {
+                var mode = replay is not null ? "--replay" : "--verify";
+                foreach (var (set, name) in new[]
+                {
+                    (result.GetValue(Scene) is not null, "--scene"),
+                    (result.GetValue(Rocket) is not null, "--rocket"),
+                    (result.GetValue(Seed) is not null, "--seed"),
+                    (result.GetValue(Autopilot), "--autopilot"),
+                })
+                {
+                    if (set)
+                    {
+                        result.AddError($"{mode} plays the run as it was recorded: leave out {name}.");
+                    }
+                }
+            }
+
+            if (verify is not null && result.GetValue(Screenshot) is not null)
+            {
+                result.AddError("--verify runs without a window: leave out --screenshot.");
             }
         });
         return root;
@@ -134,6 +181,8 @@ internal static class CommandLine
             StatsUrl = result.GetValue(StatsUrl),
             StatsKey = result.GetValue(StatsKey),
             StatsTrust = result.GetValue(StatsTrust) is { } trust ? Path.GetFullPath(trust) : null,
+            Replay = result.GetValue(Replay),
+            Verify = result.GetValue(Verify),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
         };

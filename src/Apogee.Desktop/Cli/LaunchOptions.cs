@@ -34,6 +34,12 @@ internal sealed record LaunchOptions
 
     public string? StatsTrust { get; init; }
 
+    /// <summary>A replay to play: a file, "latest" or "best" (from the data folder's replays).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>A replay file to re-simulate and check against what it recorded.</summary>
+    public string? Verify { get; init; }
+
     public int? Width { get; init; }
 
     public int? Height { get; init; }

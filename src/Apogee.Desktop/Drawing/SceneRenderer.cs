@@ -1,3 +1,4 @@
+using System.Numerics;
 using Apogee.Engine;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Apogee.Desktop.Drawing;
 
 /// <summary>
 /// Draws one frame of the running scene: the main camera's background and world, far to near, then
-/// the user interface on top. It is the draw callback the host hands to the frame loop.
+/// the user interface on top, all in the frame's one blend state (<see cref="Quads"/>). It is the
+/// draw callback the host hands to the frame loop.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,12 +24,53 @@ internal sealed class SceneRenderer : IDisposable
         fonts = new FontCache(codepoints, cacheFolder, log);
         world = new WorldPainter(textures);
         ui = new UiPainter(textures, fonts);
+        Labels = new LabelPainter(new TextPainter(fonts));
     }
+
+    /// <summary>Draws texts that are not part of a scene (the replay viewer's).</summary>
+    public LabelPainter Labels { get; }
 
     /// <summary>The pictures drawn so far, as the GPU holds them.</summary>
     public TextureCache Textures => textures;
 
     public void Draw(Application app)
+    {
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        DrawScene(app, camera, withUi: true);
+    }
+
+    /// <summary>The background and what the main camera sees, without the user interface.</summary>
+    public void DrawWorld(Application app)
+    {
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        DrawScene(app, camera, withUi: false);
+    }
+
+    /// <summary>
+    /// Draws the scene as it looks on its own (simulated) screen, scaled into a rectangle of the
+    /// window: a replay recorded at one size, watched at another.
+    /// </summary>
+    public void DrawInto(Application app, Rectangle target)
+    {
+        app.MakeCurrent();
+        var camera = Camera.Main;
+        Raylib.BeginScissorMode((int)target.X, (int)target.Y, (int)MathF.Ceiling(target.Width), (int)MathF.Ceiling(target.Height));
+        Raylib.DrawRectangleRec(target, camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(target.X, target.Y), Vector2.Zero, 0f, target.Width / app.ScreenWidth));
+        DrawScene(app, camera, withUi: true);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        textures.Dispose();
+    }
+
+    private void DrawScene(Application app, Camera? camera, bool withUi)
     {
         if (app.Scene.Name != sceneShown)
         {
@@ -37,26 +80,17 @@ internal sealed class SceneRenderer : IDisposable
 
         fonts.Refresh();
         Quads.BeginFrame();
-        DrawWorld(app);
-        ui.Draw(app);
-        Quads.EndFrame();
-    }
-
-    /// <summary>The background and what the main camera sees, without the user interface.</summary>
-    public void DrawWorld(Application app)
-    {
-        var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
         if (camera is not null)
         {
             var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
             world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
         }
-    }
 
-    public void Dispose()
-    {
-        fonts.Dispose();
-        textures.Dispose();
+        if (withUi)
+        {
+            ui.Draw(app);
+        }
+
+        Quads.EndFrame();
     }
 }

@@ -56,6 +56,23 @@ internal sealed class TextPainter(FontCache fonts)
         Raylib.EndShaderMode();
     }
 
+    /// <summary>How wide a text's widest line is in window pixels, drawn at its font size.</summary>
+    public float Measure(Text text, Application app)
+    {
+        if (fonts.For(text.Font, app) is not { } font)
+        {
+            return 0f;
+        }
+
+        var widest = 0f;
+        foreach (var line in text.Content.AsSpan().EnumerateLines())
+        {
+            widest = MathF.Max(widest, font.Measure(line));
+        }
+
+        return widest * text.FontSize / SdfFont.BaseSize;
+    }
+
     private static void DrawLines(SdfFont font, ReadOnlySpan<char> content, UiBox box, TextAlign align, float scale, float lineHeight, int lines, Vector2 shift, Color color)
     {
         var top = (lines * lineHeight / 2f) + shift.Y;

@@ -1,5 +1,6 @@
 using Apogee.Desktop.Cli;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 using Apogee.Game;
 
 namespace Apogee.Desktop.Hosting;
@@ -14,6 +15,12 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Replay is not null || options.Verify is not null)
+        {
+            ApogeeGame.Register();
+            return ReplayCommands.Run(options, output, error);
+        }
+
         if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -33,9 +40,18 @@ internal static class GameLauncher
         ApogeeGame.Register();
         using var log = new HostLog(options.DataDirectory, error);
         log.Write($"apogee {ApogeeGame.Version}: {(options.Headless ? "headless" : "window")} run, data in {options.DataDirectory}");
+        return Play(() => options.Headless ? HeadlessRun.Run(options, log) : WindowRun.Run(options, log), options, log, output);
+    }
+
+    /// <summary>
+    /// Plays what <paramref name="run"/> starts and turns its end into the exit code: 0 with the summary
+    /// printed if asked, 2 when it could not start (null) or the content is broken, 1 for anything else.
+    /// </summary>
+    internal static int Play(Func<IReadOnlyDictionary<string, object?>?> run, LaunchOptions options, HostLog log, TextWriter output)
+    {
         try
         {
-            var summary = options.Headless ? HeadlessRun.Run(options, log) : WindowRun.Run(options, log);
+            var summary = run();
             if (summary is null)
             {
                 return CommandLine.BadUsage;
@@ -59,6 +75,13 @@ internal static class GameLauncher
             return Failed;
         }
     }
+
+    /// <summary>Where the runs of a live game are recorded to; the log line of each run's summary comes first.</summary>
+    internal static Action<Engine.Replays.Replay> Recorder(ReplayLibrary library, HostLog log) => replay =>
+    {
+        log.Write($"run: {RunSummary.ToJson(ReplayCommands.Facts(replay.Result.Summary))}");
+        library.Save(replay);
+    };
 
     /// <summary>
     /// What the options set in the running game before its first scene: the rocket and the statistics service,

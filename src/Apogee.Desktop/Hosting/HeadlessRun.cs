@@ -1,5 +1,6 @@
 using Apogee.Desktop.Cli;
 using Apogee.Engine.Hosting;
+using Apogee.Engine.Replays;
 using Apogee.Game;
 
 namespace Apogee.Desktop.Hosting;
@@ -11,6 +12,7 @@ internal static class HeadlessRun
 
     public static IReadOnlyDictionary<string, object?> Run(LaunchOptions options, HostLog log)
     {
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoots = options.ContentRoots(ApogeeGame.ContentDirectory),
@@ -19,6 +21,9 @@ internal static class HeadlessRun
             DataDirectory = options.DataDirectory,
             Version = ApogeeGame.Version,
             InputSource = options.Autopilot ? ApogeeGame.CreateAutopilot() : null,
+            RecordRuns = true,
+            RunRecorded = GameLauncher.Recorder(library, log),
+            RunProbe = ApogeeGame.CreateRunProbe(),
         });
 
         // Lines written while the host was being built are only in its recording; pass them on first.

@@ -5,6 +5,7 @@ namespace Apogee.Desktop.Hosting;
 /// <summary>
 /// Where the application log goes on the desktop: every line to stderr and to the log file in the
 /// data folder. A log file that cannot be opened is reported once; the lines still reach stderr.
+/// Replays log to stderr only, so that watching one leaves the data folder as it was.
 /// </summary>
 internal sealed class HostLog : IDisposable
 {
@@ -26,7 +27,10 @@ internal sealed class HostLog : IDisposable
         }
     }
 
-    public string FilePath { get; }
+    public HostLog(TextWriter error) => this.error = error;
+
+    /// <summary>The log file, or null when lines go to stderr only.</summary>
+    public string? FilePath { get; }
 
     public void Write(string line)
     {

@@ -4,8 +4,10 @@ using Apogee.Desktop.Audio;
 using Apogee.Desktop.Cli;
 using Apogee.Desktop.Drawing;
 using Apogee.Desktop.Input;
+using Apogee.Desktop.Replays;
 using Apogee.Desktop.Window;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 using Apogee.Game;
 using Raylib_cs;
 
@@ -14,36 +16,43 @@ namespace Apogee.Desktop.Hosting;
 /// <summary>
 /// The game in a window: one engine frame per drawn frame, with the measured time between frames,
 /// the window's size, its input and its sound. Ends when the window closes, the game quits, or the
-/// frames asked for are done; the last frame can be saved as a picture.
+/// frames asked for are done; the last frame can be saved as a picture. Every run is recorded into the
+/// data folder's replays, and the game-over panel's "watch" opens the replay viewer over the game.
 /// </summary>
 internal static class WindowRun
 {
     public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
     {
         var opening = Stopwatch.StartNew();
-
         RaylibTrace.Route(log.Write);
         NativeHeap.Tune();
         using var audio = new RaylibAudio(log.Write);
+        var clips = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var sound = new AudioGroup(audio, clips);
+        var input = new RaylibInput();
+        IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
+        var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
 
         // The game and the characters its texts need are made while the window opens: neither touches
         // raylib, and the window takes longest.
-        var roots = options.ContentRoots(ApogeeGame.ContentDirectory);
         var culture = CultureInfo.CurrentCulture;
-        var codepoints = Task.Run(() => Codepoints.Collect(roots, culture));
-        var input = new RaylibInput();
-        IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
+        var codepoints = Task.Run(() => Codepoints.Collect(game.ContentRoots, culture));
         var making = Task.Run(() => new Application(new ApplicationOptions
         {
-            ContentRoots = roots,
+            ContentRoots = game.ContentRoots,
             DataDirectory = options.DataDirectory,
             Seed = options.Seed ?? Environment.TickCount,
-            Audio = audio,
+            Audio = sound,
             Input = source,
             Version = ApogeeGame.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
             LogSinks = [log.Write],
+            RecordRuns = true,
+            RunRecorded = GameLauncher.Recorder(library, log),
+            RunProbe = ApogeeGame.CreateRunProbe(),
+            ShowsReplays = true,
         }));
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
         var app = making.GetAwaiter().GetResult();
@@ -59,9 +68,21 @@ internal static class WindowRun
             GameLauncher.Prepare(options);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
+            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), CacheFolder(options), log.Write);
             app.Start(options.Scene);
-            Loop(app, window, input, renderer, options, log, opening);
+
+            // Watching a run pauses the game behind the viewer, silenced, and comes back to it.
+            bool Watch(Replay replay, FramePacer pacer)
+            {
+                sound.Muted = true;
+                using var viewer = new ReplayViewer(replay, game, renderer, audio, clips, log.Write);
+                var exit = viewer.Run(window, pacer, null, null, options.DataDirectory);
+                sound.Muted = false;
+                app.MakeCurrent();
+                return exit != ViewerExit.CloseWindow;
+            }
+
+            Loop(app, window, input, renderer, options, log, Watch, opening);
             app.MakeCurrent();
             return ApogeeGame.Summary(app);
         }
@@ -71,7 +92,30 @@ internal static class WindowRun
         }
     }
 
-    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Stopwatch opening)
+    /// <summary>A replay on its own: the viewer is the whole window, and leaving it ends the program.</summary>
+    public static IReadOnlyDictionary<string, object?>? RunReplay(LaunchOptions options, Replay replay, ReplayGame game, HostLog log)
+    {
+        RaylibTrace.Route(log.Write);
+        NativeHeap.Tune();
+        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
+        if (window is null)
+        {
+            return null;
+        }
+
+        using var audio = new RaylibAudio(log.Write);
+        var content = new ContentIndex(game.ContentRoots);
+        GameWindow.SetIcon(content, log.Write);
+        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), CacheFolder(options), log.Write);
+        using var viewer = new ReplayViewer(replay, game, renderer, audio, new Dictionary<string, object?>(StringComparer.Ordinal), log.Write);
+        viewer.Run(window, new FramePacer(window.RefreshRate), options.Frames, options.Screenshot, options.DataDirectory);
+        return ApogeeGame.Summary(viewer.App);
+    }
+
+    // Where what is slow to make (font atlases) is kept between runs.
+    private static string CacheFolder(LaunchOptions options) => Path.Combine(options.DataDirectory, "cache");
+
+    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Func<Replay, FramePacer, bool> watch, Stopwatch opening)
     {
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
@@ -124,6 +168,10 @@ internal static class WindowRun
             }
 
             wantShot = input.TakeScreenshotRequest();
+            if (app.TakeWatchRequest() && !watch(app.LastRun!, pacer))
+            {
+                break;
+            }
 
             pacer.WaitForNextFrame(pollWhileWaiting);
         }

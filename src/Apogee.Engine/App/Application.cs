@@ -1,3 +1,5 @@
+using Apogee.Engine.Replays;
+
 namespace Apogee.Engine;
 
 /// <summary>
@@ -8,10 +10,12 @@ public sealed class Application
 {
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
     private readonly IInputSource? inputSource;
+    private readonly ReplayPlayback? playback;
     private readonly Func<int, bool> downOnButton;
     private readonly Func<Key, bool> keyIsBound;
     private object?[] statics = new object?[16];
     private string? requestedScene;
+    private bool watchRequested;
 
     public Application(ApplicationOptions options)
     {
@@ -32,22 +36,44 @@ public sealed class Application
             Log.Write("audio: no sound device could be opened; the game goes on silent");
         }
 
-        inputSource = options.Input;
         Version = options.Version;
-        DataDirectory = options.DataDirectory;
-        Directory.CreateDirectory(DataDirectory);
-        ScreenWidth = options.ScreenWidth;
-        ScreenHeight = options.ScreenHeight;
         Random = new RandomSource(options.Seed);
-        VisualRandom = new RandomSource(unchecked(options.Seed * 31 + 7));
+        VisualRandom = new RandomSource(VisualSeed(options.Seed));
         Resources = new ResourceCache(new ContentIndex(options.ContentRoots), Audio);
         Project = ProjectSettings.Load(Resources.Index, Resources);
         Clock = new Clock(Project.FixedStep, Project.MaximumFrameDuration);
         Physics = new PhysicsWorld(Project.Gravity);
         Scene = new Scene(this);
         Ui = new UiSystem(this);
-        Settings = new SettingsStore(Path.Combine(DataDirectory, "settings.json"), Log);
-        DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
+        if (options.Replay is { } replay)
+        {
+            // A replay reads the settings the run began with and leaves the player's own alone.
+            playback = new ReplayPlayback(replay);
+            inputSource = playback;
+            ScreenWidth = Math.Max(1, replay.Start.ScreenWidth);
+            ScreenHeight = Math.Max(1, replay.Start.ScreenHeight);
+            Settings = new SettingsStore(replay.Start.Settings);
+            DeviceId = "replay";
+        }
+        else
+        {
+            inputSource = options.Input;
+            DataDirectory = options.DataDirectory ?? throw new ArgumentException("A game needs a data folder unless it plays a replay.", nameof(options));
+            Directory.CreateDirectory(DataDirectory);
+            ScreenWidth = options.ScreenWidth;
+            ScreenHeight = options.ScreenHeight;
+            Settings = new SettingsStore(Path.Combine(DataDirectory, "settings.json"), Log);
+            DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
+        }
+
+        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
+        ShowsReplays = options.ShowsReplays && Runs.Recording;
+        if (Runs.Recording)
+        {
+            // The first run's replay names the content's digest: work it out away from the frames.
+            _ = Task.Run(Resources.Index.Digest);
+        }
+
         downOnButton = Ui.DownOnButton;
         keyIsBound = Ui.KeyIsBound;
     }
@@ -83,7 +109,20 @@ public sealed class Application
 
     public string DeviceId { get; }
 
-    public string DataDirectory { get; }
+    /// <summary>The data folder; null while playing a replay, which stores nothing.</summary>
+    public string? DataDirectory { get; }
+
+    /// <summary>The replay this application plays, if it plays one.</summary>
+    public ReplayPlayback? Playback => playback;
+
+    /// <summary>True while playing a replay: nothing is stored, posted or recorded.</summary>
+    public bool IsReplay => playback is not null;
+
+    /// <summary>The last run recorded to its end, kept in memory for watching.</summary>
+    public Replay? LastRun => Runs.LastRun;
+
+    /// <summary>The host shows the replay of a finished run when the game asks.</summary>
+    public bool ShowsReplays { get; }
 
     public int ScreenWidth { get; private set; }
 
@@ -96,22 +135,38 @@ public sealed class Application
 
     internal UiSystem Ui { get; }
 
+    internal RunTracker Runs { get; }
+
     internal List<Camera> Cameras { get; } = [];
 
     public void MakeCurrent() => CurrentSlot.Value = this;
 
-    /// <summary>Loads the first scene at once (the project's, unless another is named).</summary>
+    /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)
     {
         MakeCurrent();
+        if (playback is { Replay: var replay })
+        {
+            var start = replay.Start;
+            Clock.Restore(start.Clock);
+            ErrorCount = start.ErrorCount;
+            var touches = new List<(int, Vec2, bool)>();
+            foreach (var t in start.Touches)
+            {
+                touches.Add((t.Id, ReplayUnits.Pixels(t.X, t.Y, ScreenWidth, ScreenHeight), t.OnButton));
+            }
+
+            Input.RestoreHeld(start.HeldKeys, touches);
+            scene = replay.Header.Scene;
+        }
+
         var name = scene ?? Project.FirstScene;
         if (string.IsNullOrEmpty(name))
         {
             throw new ContentException("No scene to start: name one, or set FirstScene in project.json.");
         }
 
-        Scene.LoadScene(Resources.LoadScene(name));
-        Log.Write($"scene: {Scene.Name}");
+        LoadSceneNow(name, replayStart: playback is not null);
     }
 
     public void SetScreenSize(int width, int height)
@@ -129,6 +184,17 @@ public sealed class Application
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The game asks to watch the last finished run; the host takes the request.</summary>
+    public void RequestWatch() => watchRequested |= ShowsReplays;
+
+    /// <summary>True once after the game asked to watch the last run.</summary>
+    public bool TakeWatchRequest()
+    {
+        var asked = watchRequested && LastRun is not null;
+        watchRequested = false;
+        return asked;
+    }
+
     /// <summary>
     /// One frame, in order: time and input; user-interface events; the physics steps the accumulated time
     /// pays for; starts, frame hooks, routines and animation; drawing; removals and scene loads.
@@ -136,10 +202,16 @@ public sealed class Application
     public void RunFrame(float measuredDuration, Action<Application>? draw = null)
     {
         MakeCurrent();
-        Clock.BeginFrame(measuredDuration);
+        if (!Runs.BeginFrame(measuredDuration, out var duration))
+        {
+            return;
+        }
+
+        Clock.BeginFrame(duration);
 
         Input.Frame.Clear();
         inputSource?.Poll(Input.Frame);
+        Runs.Capture(Input.Frame);
         if (Input.Frame.CloseRequested)
         {
             RequestQuit();
@@ -164,20 +236,34 @@ public sealed class Application
         draw?.Invoke(this);
 
         Scene.EndOfFrame();
+        Runs.EndOfFrame(requestedScene is not null);
         if (requestedScene is { } next)
         {
             requestedScene = null;
-            Scene.ClearForLoad();
-            Scene.LoadScene(Resources.LoadScene(next));
-            Log.Write($"scene: {Scene.Name}");
+
+            // A replay ends with its run: whatever the last frame asked to load is not built.
+            if (playback is not { Finished: true })
+            {
+                Scene.ClearForLoad();
+                Ui.ForgetRemovedButtons();
+                LoadSceneNow(next, replayStart: false);
+            }
         }
 
         Settings.SaveIfDue();
         Audio.Update();
     }
 
-    /// <summary>Saves what must survive and lets go of the devices.</summary>
-    public void Shutdown() => Settings.Save();
+    /// <summary>Ends the run still going, saves what must survive and lets go of the devices.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Runs.Shutdown();
+        Settings.Save();
+    }
+
+    /// <summary>The seed of the stream for looks, from the seed of the game's numbers.</summary>
+    internal static int VisualSeed(int seed) => unchecked((seed * 31) + 7);
 
     internal object? GetStatic(int slot) => slot < statics.Length ? statics[slot] : null;
 
@@ -208,6 +294,19 @@ public sealed class Application
         ErrorCount++;
         var at = c.Object?.Name ?? "?";
         Log.Write($"error: {c.GetType().Name}.{hook} on '{at}': {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+    }
+
+    // A replay's run begins once, with its first scene; a live run begins with every scene marked as one.
+    private void LoadSceneNow(string nameOrPath, bool replayStart)
+    {
+        var description = Resources.LoadScene(nameOrPath);
+        if (replayStart || (description.IsRun && playback is null))
+        {
+            Runs.Begin(nameOrPath);
+        }
+
+        Scene.LoadScene(description);
+        Log.Write($"scene: {Scene.Name}");
     }
 
     /// <summary>One physics step outside the frame loop, for measuring the step alone.</summary>

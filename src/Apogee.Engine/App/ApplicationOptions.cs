@@ -1,3 +1,5 @@
+using Apogee.Engine.Replays;
+
 namespace Apogee.Engine;
 
 /// <summary>What a host gives the application: where content and data are, and its devices.</summary>
@@ -6,10 +8,26 @@ public sealed class ApplicationOptions
     /// <summary>Content folders, searched in order: put an extra folder (tests, mods) before the game's.</summary>
     public required IReadOnlyList<string> ContentRoots { get; init; }
 
-    /// <summary>Where the settings, the device identifier and the log live.</summary>
-    public required string DataDirectory { get; init; }
+    /// <summary>Where the settings, the device identifier and the log live; null for a replay, which stores nothing.</summary>
+    public required string? DataDirectory { get; init; }
 
+    /// <summary>The seed of the first run's random numbers; later runs take theirs from it.</summary>
     public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Record every run (the scenes marked as runs) as a replay.</summary>
+    public bool RecordRuns { get; init; }
+
+    /// <summary>Called with each run recorded to its end (on the frame loop: hand the writing elsewhere).</summary>
+    public Action<Replay>? RunRecorded { get; init; }
+
+    /// <summary>A replay to play instead of a host's input, durations and screen: settings stay in memory, nothing is stored.</summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>What the game tells about its runs: model, score, summary, checkpoint values.</summary>
+    public IRunProbe? RunProbe { get; init; }
+
+    /// <summary>The host can show the replay of a finished run when the game asks.</summary>
+    public bool ShowsReplays { get; init; }
 
     public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
 

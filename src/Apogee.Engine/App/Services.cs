@@ -6,16 +6,42 @@ namespace Apogee.Engine;
 public sealed class RandomSource(int seed)
 {
     private const int UnitSteps = (1 << 24) - 1;
-    private readonly Random random = new(seed);
+    private Random random = new(seed);
+
+    /// <summary>Numbers drawn since the last seeding: a cheap witness of whether two runs drew alike.</summary>
+    public long Draws { get; private set; }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max) => min + ((max - min) * Value);
 
     /// <summary>An int in [min, max), the maximum excluded; min when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int Range(int min, int max)
+    {
+        if (max <= min)
+        {
+            return min;
+        }
+
+        Draws++;
+        return random.Next(min, max);
+    }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public float Value => random.Next(0, UnitSteps + 1) / (float)UnitSteps;
+    public float Value
+    {
+        get
+        {
+            Draws++;
+            return random.Next(0, UnitSteps + 1) / (float)UnitSteps;
+        }
+    }
+
+    /// <summary>Starts the sequence again from a seed, as a new source would.</summary>
+    public void Reseed(int newSeed)
+    {
+        random = new Random(newSeed);
+        Draws = 0;
+    }
 }
 
 /// <summary>Random numbers of the running application.</summary>

@@ -7,7 +7,8 @@ namespace Apogee.Engine;
 /// temporary file that is flushed to disk and then renamed over the old one, so an interrupted write
 /// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside; a
 /// value that is not a 32-bit integer costs only its own key, and the file as it was is kept in a copy.
-/// Every backup has a name of its own.
+/// Every backup has a name of its own. A store made from given values (a replay's) lives in memory
+/// only and is never saved.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -15,6 +16,7 @@ public sealed class SettingsStore
     private readonly string file;
     private readonly AppLog log;
     private readonly MemoryStream buffer = new();
+    private readonly bool inMemory;
     private bool dirty;
     private long lastSave;
 
@@ -25,10 +27,23 @@ public sealed class SettingsStore
         Load();
     }
 
+    /// <summary>A store in memory only, starting from these values.</summary>
+    public SettingsStore(IEnumerable<KeyValuePair<string, int>> startingValues)
+    {
+        file = "";
+        log = new AppLog();
+        inMemory = true;
+        foreach (var (k, v) in startingValues)
+        {
+            values[k] = v;
+        }
+    }
+
     /// <summary>The store of the running application.</summary>
     public static SettingsStore Current => Application.Current.Settings;
 
-    public string FilePath => file;
+    /// <summary>The settings file, or null for a store in memory.</summary>
+    public string? FilePath => inMemory ? null : file;
 
     /// <summary>Seconds between two saves while values keep changing; every change is saved within this time.</summary>
     public double SaveInterval { get; set; } = 1.0;
@@ -51,10 +66,13 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key) => dirty |= values.Remove(key);
 
+    /// <summary>Every key and value, in key order.</summary>
+    public SortedDictionary<string, int> Snapshot() => new(values, StringComparer.Ordinal);
+
     /// <summary>Saves now if anything changed.</summary>
     public void Save()
     {
-        if (!dirty)
+        if (!dirty || inMemory)
         {
             return;
         }

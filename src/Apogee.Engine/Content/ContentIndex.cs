@@ -46,6 +46,13 @@ public sealed class ContentIndex
 
     public IReadOnlyList<string> Roots => roots;
 
+    /// <summary>
+    /// SHA-256, in lower-case hexadecimal, of the content this index serves: every resource path with
+    /// the bytes of the file it resolves to, by kind and path. Two indexes with equal digests load the
+    /// same game. Worked out once per set of folders in a process.
+    /// </summary>
+    public string Digest() => Digests.GetOrAdd(string.Join('\n', roots), _ => Compute());
+
     /// <summary>The file behind a resource path, or null when there is none.</summary>
     public string? Resolve(string resourcePath, ResourceKind kind) =>
         byKind[(int)kind].TryGetValue(Key(resourcePath), out var file) ? file : null;
@@ -67,6 +74,27 @@ public sealed class ContentIndex
         }
 
         return file;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Digests = new(StringComparer.Ordinal);
+
+    private string Compute()
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[8];
+        for (var kind = 0; kind < byKind.Length; kind++)
+        {
+            foreach (var (key, file) in byKind[kind].OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                var bytes = File.ReadAllBytes(file);
+                sha.AppendData(System.Text.Encoding.UTF8.GetBytes($"{kind}:{key}\n"));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
+                sha.AppendData(length);
+                sha.AppendData(bytes);
+            }
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
     private static string Key(string path)

@@ -39,9 +39,12 @@ internal sealed class ObjectDescription
 }
 
 /// <summary>A scene file: its root objects, instantiated together when the scene loads.</summary>
-internal sealed class SceneDescription(string name, string file, List<ObjectDescription> roots)
+internal sealed class SceneDescription(string name, string file, List<ObjectDescription> roots, bool isRun)
 {
     public string Name { get; } = name;
+
+    /// <summary>A run of the game is played in this scene: it is recorded from the scene's first frame.</summary>
+    public bool IsRun { get; } = isRun;
 
     public string File { get; } = file;
 

@@ -20,9 +20,9 @@ internal static class TemplateParser
         var objects = root.Get("objects") ?? throw new ContentException(display, root.Line, "a scene needs an \"objects\" array");
         foreach (var (key, value) in root.Members)
         {
-            if (key != "objects")
+            if (key is not ("objects" or "run"))
             {
-                throw new ContentException(display, value.Line, $"unknown scene key '{key}'");
+                throw new ContentException(display, value.Line, $"unknown scene key '{key}' (expected objects, run)");
             }
         }
 
@@ -34,7 +34,8 @@ internal static class TemplateParser
             roots.Add(ReadObject(item, display, resources));
         }
 
-        return new SceneDescription(name, display, roots);
+        var run = root.Get("run") is { } r && ReadBool(r, "run", display);
+        return new SceneDescription(name, display, roots, run);
     }
 
     private static ObjectDescription ReadObject(JsonNode node, string file, ResourceCache resources)

@@ -1,3 +1,5 @@
+using Apogee.Engine.Replays;
+
 namespace Apogee.Engine.Hosting;
 
 /// <summary>What a headless run needs: content, where its data goes, a seed and a fixed frame duration.</summary>
@@ -33,6 +35,18 @@ public sealed class HeadlessOptions
 
     /// <summary>More places for log lines (a log file).</summary>
     public IReadOnlyList<Action<string>> LogSinks { get; init; } = [];
+
+    /// <summary>Record every run as a replay (see <see cref="ApplicationOptions.RecordRuns"/>).</summary>
+    public bool RecordRuns { get; init; }
+
+    /// <summary>Called with each recorded run.</summary>
+    public Action<Replay>? RunRecorded { get; init; }
+
+    /// <summary>What the game tells about its runs.</summary>
+    public IRunProbe? RunProbe { get; init; }
+
+    /// <summary>Take the game's requests to watch a finished run (see <see cref="Application.TakeWatchRequest"/>).</summary>
+    public bool ShowsReplays { get; init; }
 }
 
 /// <summary>
@@ -71,6 +85,10 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             LogSinks = sinks,
+            RecordRuns = options.RecordRuns,
+            RunRecorded = options.RunRecorded,
+            RunProbe = options.RunProbe,
+            ShowsReplays = options.ShowsReplays,
         });
         Input.Bind(() => App.Clock.FrameCount);
     }

@@ -14,6 +14,9 @@ public sealed class InputState
 
     internal InputFrame Frame { get; } = new();
 
+    /// <summary>Touches on the screen between frames, in the order they began.</summary>
+    internal List<(int Id, Vec2 Position, bool OnButton)> Pointers => pointers;
+
     private readonly List<int> downThisFrameIds = new(8);
     private int tapsThisFrame;
     private int freeTapsThisFrame;
@@ -137,6 +140,34 @@ public sealed class InputState
         }
 
         FreeKeyCount = freeKeys;
+    }
+
+    /// <summary>The keys held between frames, in key order.</summary>
+    internal List<Key> HeldKeys()
+    {
+        var keys = new List<Key>();
+        for (var k = 1; k < (int)Key.Any; k++)
+        {
+            if (held[k])
+            {
+                keys.Add((Key)k);
+            }
+        }
+
+        return keys;
+    }
+
+    /// <summary>Takes over what was held when a run began: keys down and touches on the screen.</summary>
+    internal void RestoreHeld(IEnumerable<Key> keys, IEnumerable<(int Id, Vec2 Position, bool OnButton)> touches)
+    {
+        Array.Clear(held);
+        foreach (var k in keys)
+        {
+            held[(int)k] = true;
+        }
+
+        pointers.Clear();
+        pointers.AddRange(touches);
     }
 
     private int IndexOf(int id)

@@ -24,14 +24,30 @@ public sealed class PhysicsWorld
         // The library's continuous collision allocates on every step: fast bodies are swept here instead.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         Gravity = gravity;
-        World = new World(AetherVector2.Zero);
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.ContactFilter = ShouldCollide;
+        World = NewWorld();
     }
 
     public Vec2 Gravity { get; set; }
 
-    internal World World { get; }
+    internal World World { get; private set; }
+
+    /// <summary>
+    /// Starts again with an empty world when nothing is left in it, so that what a run does never
+    /// depends on the bodies that came and went before it (the broad phase reuses their slots).
+    /// False when bodies of kept objects are still there.
+    /// </summary>
+    internal bool TryStartAfresh()
+    {
+        if (World.BodyList.Count > 0)
+        {
+            return false;
+        }
+
+        World = NewWorld();
+        ignoredPairs.Clear();
+        begins.Clear();
+        return true;
+    }
 
     internal int BeginCount => begins.Count;
 
@@ -98,6 +114,34 @@ public sealed class PhysicsWorld
     internal void KeepingTouches(Collider c) => rebuilt.Add(c);
 
     internal (Fixture A, Fixture B) Begin(int index) => begins[index];
+
+    /// <summary>A digest of every body's place and motion, in the world's order.</summary>
+    internal uint Digest()
+    {
+        var hash = Fnv.Start;
+        var bodies = World.BodyList;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            hash = Fnv.Add(hash, b.Position.X);
+            hash = Fnv.Add(hash, b.Position.Y);
+            hash = Fnv.Add(hash, b.Rotation);
+            hash = Fnv.Add(hash, b.LinearVelocity.X);
+            hash = Fnv.Add(hash, b.LinearVelocity.Y);
+            hash = Fnv.Add(hash, b.AngularVelocity);
+            hash = Fnv.Add(hash, b.Enabled ? 1 : 0);
+        }
+
+        return Fnv.Fold(hash);
+    }
+
+    private World NewWorld()
+    {
+        var world = new World(AetherVector2.Zero);
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.ContactFilter = ShouldCollide;
+        return world;
+    }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

@@ -53,7 +53,22 @@ public sealed class Clock
     }
 
     internal void CountStep() => StepCount++;
+
+    /// <summary>Everything the clock carries from one frame to the next.</summary>
+    internal ClockState Capture() => new(FrameCount, StepCount, ScaledTime, Accumulator, TimeScale);
+
+    internal void Restore(ClockState state)
+    {
+        FrameCount = state.FrameCount;
+        StepCount = state.StepCount;
+        ScaledTime = state.ScaledTime;
+        Accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+    }
 }
+
+/// <summary>The clock between two frames: what a run that starts here inherits from the frames before it.</summary>
+public readonly record struct ClockState(int FrameCount, long StepCount, double ScaledTime, double Accumulator, float TimeScale);
 
 /// <summary>Time as game code reads it, from the running application.</summary>
 public static class Time

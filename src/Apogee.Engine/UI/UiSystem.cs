@@ -87,6 +87,13 @@ internal sealed class UiSystem(Application app)
         keyHolds.RemoveAll(static k => !k.Button.Exists);
     }
 
+    /// <summary>Lets go of buttons that are gone (a scene was replaced), so that a late release reaches nothing.</summary>
+    public void ForgetRemovedButtons()
+    {
+        captured.RemoveAll(static c => !c.Button.Exists);
+        keyHolds.RemoveAll(static k => !k.Button.Exists);
+    }
+
     public bool KeyIsBound(Key key)
     {
         foreach (var b in Buttons)

@@ -67,11 +67,11 @@ public class RocketSelector : Component
         achievementManager = AchievementManager.Getinstance();
         rockets =
         [
-            Info("fast", "Fast Rocket", null),
-            Info("military", "Military Rocket", "ten-thousand-meters"),
-            Info("bumper", "Bumper Rocket", "grab-boosts"),
-            Info("energy", "Energy Rocket", "deflect-asteroids"),
-            Info("emp", "EMP Rocket", "totalize-ascension"),
+            Info("fast", ApogeeGame.RocketTitles[0], null),
+            Info("military", ApogeeGame.RocketTitles[1], "ten-thousand-meters"),
+            Info("bumper", ApogeeGame.RocketTitles[2], "grab-boosts"),
+            Info("energy", ApogeeGame.RocketTitles[3], "deflect-asteroids"),
+            Info("emp", ApogeeGame.RocketTitles[4], "totalize-ascension"),
         ];
         SetIndex(RocketFactory.GetSelectedRocketType());
     }

@@ -1,4 +1,5 @@
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Game;
 
@@ -30,6 +31,9 @@ public class GameManager : Component
 
     /// <summary>True once the game-over panel has been shown.</summary>
     public bool GameOverShown { get; private set; }
+
+    /// <summary>A digest of the hull's position at every physics step of the run, bit for bit.</summary>
+    public ulong HullTrack { get; private set; } = Fnv.Start;
 
     public static GameManager? GetInstance() => instance.Value;
 
@@ -66,6 +70,7 @@ public class GameManager : Component
 
         GameOverShown = true;
         StartRoutine(StatisticsServer.PushStats(selectedRocket, getScore()));
+        Runs.End();
     }
 
     public void RestartGame() => Scenes.Load("game");
@@ -107,6 +112,7 @@ public class GameManager : Component
         if (player is { Exists: true } hull)
         {
             var p = hull.Position;
+            HullTrack = Fnv.Add(Fnv.Add(HullTrack, p.X), p.Y);
             playerY = p.Y;
             if (p.Y > maxPlayerY)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Game;
 
@@ -63,5 +64,31 @@ public class RestartButton : Component
         var game = GameManager.GetInstance()!;
         var button = Object.GetComponent<Button>() ?? throw new InvalidOperationException("The restart button needs a button.");
         button.OnClick.AddListener(game.RestartGame);
+    }
+}
+
+/// <summary>
+/// The game-over panel's other button: watches the run that just ended, in the replay viewer. It is
+/// there whatever the host, so that the panel a replay shows is the panel the run showed; a host that
+/// cannot show replays does nothing when it is pressed.
+/// </summary>
+public class WatchButton : Component
+{
+    protected override void Created()
+    {
+        var button = Object.GetComponent<Button>() ?? throw new InvalidOperationException("The watch button needs a button.");
+        button.OnClick.AddListener(Watch);
+    }
+
+    private static void Watch()
+    {
+        if (Runs.CanWatch)
+        {
+            Runs.WatchLast();
+        }
+        else if (!Runs.IsReplay)
+        {
+            Platform.Log("replay: this run cannot be watched here (it runs without a window, or was not recorded)");
+        }
     }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Game;
 
@@ -46,6 +47,12 @@ public sealed class StatisticsServer
     /// <summary>Posts a run: rocket model, version, device, score and the signature of score, device and key.</summary>
     public static IEnumerator PushStats(int rocket, int score)
     {
+        // A replay re-flies a run that was posted when it was played.
+        if (Runs.IsReplay)
+        {
+            yield break;
+        }
+
         var client = StatisticsClient.Current;
         if (client.ShortProblem is { } problem)
         {
@@ -77,6 +84,11 @@ public sealed class StatisticsServer
     /// <summary>Asks how a score ranks and appends " | TOP #place" or " | TOP percent%" to the text, if it still exists.</summary>
     public static IEnumerator CompareScore(int score, Text text)
     {
+        if (Runs.IsReplay)
+        {
+            yield break;
+        }
+
         var client = StatisticsClient.Current;
         if (client.Problem is not null)
         {

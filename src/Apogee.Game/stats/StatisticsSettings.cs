@@ -57,7 +57,10 @@ public sealed class StatisticsSettings
             }
 
             var app = Application.Current;
-            read = Read(app.DataDirectory, Environment.GetEnvironmentVariable, hostValues.Value, app.Log.Write);
+            // A replay has no data folder and never talks to the service.
+            read = app.DataDirectory is { } data
+                ? Read(data, Environment.GetEnvironmentVariable, hostValues.Value, app.Log.Write)
+                : new StatisticsSettings(null, null, null, "");
             current.Value = read;
             return read;
         }

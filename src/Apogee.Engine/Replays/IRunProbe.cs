@@ -1,0 +1,21 @@
+namespace Apogee.Engine.Replays;
+
+/// <summary>
+/// What the game tells the engine about its runs: the model a run is flown with, its score and
+/// summary at the end, and values of its own that a re-simulation must reach at every checkpoint.
+/// </summary>
+public interface IRunProbe
+{
+    /// <summary>Names of the game's checkpoint values, in the order <see cref="Sample"/> writes them.</summary>
+    IReadOnlyList<string> CheckpointFields { get; }
+
+    /// <summary>The model of the run that begins now (the scene's objects are not built yet).</summary>
+    string Model(Application app);
+
+    /// <summary>Writes the game's checkpoint values; called every few frames, so it must not allocate.</summary>
+    void Sample(Application app, Span<long> values);
+
+    int Score(Application app);
+
+    IReadOnlyDictionary<string, object?> Summary(Application app);
+}

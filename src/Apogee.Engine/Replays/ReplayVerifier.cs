@@ -1,0 +1,234 @@
+using System.Diagnostics;
+
+namespace Apogee.Engine.Replays;
+
+/// <summary>The game a replay is re-simulated with: its content, its version and what it tells about runs.</summary>
+public sealed class ReplayGame
+{
+    /// <summary>Content folders, searched in order, as the game was run with.</summary>
+    public required IReadOnlyList<string> ContentRoots { get; init; }
+
+    public required string Version { get; init; }
+
+    /// <summary>A new probe for each simulation (a probe belongs to one application).</summary>
+    public required Func<IRunProbe> CreateProbe { get; init; }
+
+    /// <summary>The digest of <see cref="ContentRoots"/> (see <see cref="ContentIndex.Digest"/>).</summary>
+    public string ContentDigest => digest ??= new ContentIndex(ContentRoots).Digest();
+
+    private string? digest;
+}
+
+/// <summary>Bounds on one re-simulation, so that no replay can keep a worker for long.</summary>
+public sealed class ReplayLimits
+{
+    /// <summary>Recorded frames at most (a longer replay is refused before it starts).</summary>
+    public int MaxFrames { get; init; } = RunTracker.MaxFrames;
+
+    /// <summary>Wall time at most; a re-simulation that takes longer is abandoned.</summary>
+    public TimeSpan MaxWallTime { get; init; } = TimeSpan.FromMinutes(2);
+}
+
+public enum ReplayOutcome
+{
+    /// <summary>The re-simulation reached every checkpoint, the score and the summary as recorded.</summary>
+    Match,
+
+    /// <summary>It differs, and the replay was recorded on this platform.</summary>
+    Mismatch,
+
+    /// <summary>It differs, but the replay comes from another platform, whose math library may round otherwise.</summary>
+    Unverifiable,
+
+    /// <summary>Another game version, other content or other checkpoint values than this game's.</summary>
+    Unsupported,
+
+    /// <summary>Not a replay this game can read: truncated, corrupt, oversized or malformed.</summary>
+    Invalid,
+
+    /// <summary>Longer than the limits allow (frames or wall time), or cancelled.</summary>
+    OverLimit,
+}
+
+/// <summary>What a re-simulation came to.</summary>
+public sealed record ReplayVerdict(
+    ReplayOutcome Outcome,
+    string Message,
+    string Model,
+    int RecordedScore,
+    int Score,
+    ReplayDifference? Difference,
+    IReadOnlyList<RunFact> Summary,
+    int FramesSimulated,
+    TimeSpan Elapsed)
+{
+    /// <summary>Only a match proves the score.</summary>
+    public bool Verified => Outcome == ReplayOutcome.Match;
+}
+
+/// <summary>
+/// Re-simulates replays headless through the same <see cref="Application"/> frame loop as every host,
+/// and compares the result with what the replay recorded. Thread-safe: each call has an application
+/// of its own, so a pool of workers may verify replays side by side.
+/// </summary>
+public static class ReplayVerifier
+{
+    /// <summary>Why this game cannot re-simulate a replay (another version, other content); null when it can.</summary>
+    public static string? Incompatibility(Replay replay, ReplayGame game)
+    {
+        var header = replay.Header;
+        if (header.GameVersion != game.Version)
+        {
+            return $"it was recorded with Apogee {header.GameVersion}, and this is Apogee {game.Version}";
+        }
+
+        if (!string.Equals(header.ContentDigest, game.ContentDigest, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"it was recorded with other game content (digest {Short(header.ContentDigest)}, this game's is {Short(game.ContentDigest)})";
+        }
+
+        var fields = new List<string>(RunTracker.EngineFieldNames);
+        fields.AddRange(game.CreateProbe().CheckpointFields);
+        if (!fields.SequenceEqual(replay.Result.CheckpointFields))
+        {
+            return $"its checkpoints hold {string.Join(", ", replay.Result.CheckpointFields)}, and this game takes {string.Join(", ", fields)}";
+        }
+
+        return null;
+    }
+
+    /// <summary>An application that plays the replay, started and ready for its first frame.</summary>
+    public static Application CreatePlayer(Replay replay, ReplayGame game, IAudioDevice? audio = null, IReadOnlyList<Action<string>>? logSinks = null)
+    {
+        var app = new Application(new ApplicationOptions
+        {
+            ContentRoots = game.ContentRoots,
+            DataDirectory = null,
+            Replay = replay,
+            RunProbe = game.CreateProbe(),
+            Version = game.Version,
+            Audio = audio ?? new RecordingAudioDevice(),
+            LogSinks = logSinks ?? [],
+        });
+        app.Start();
+        return app;
+    }
+
+    /// <summary>Reads a replay file and re-simulates it; a file that cannot be read is <see cref="ReplayOutcome.Invalid"/>.</summary>
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, ReplayGame game, ReplayLimits? limits = null, CancellationToken cancel = default)
+    {
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.Read(file);
+        }
+        catch (ReplayFormatException e)
+        {
+            return new ReplayVerdict(ReplayOutcome.Invalid, e.Message, "", 0, 0, null, [], 0, TimeSpan.Zero);
+        }
+
+        return Verify(replay, game, limits, cancel);
+    }
+
+    /// <summary>Re-simulates a replay and compares checkpoints, score and summary with the recorded ones.</summary>
+    public static ReplayVerdict Verify(Replay replay, ReplayGame game, ReplayLimits? limits = null, CancellationToken cancel = default)
+    {
+        limits ??= new ReplayLimits();
+        var header = replay.Header;
+        var recorded = replay.Result;
+        ReplayVerdict Verdict(ReplayOutcome outcome, string message, int score = 0, ReplayDifference? difference = null, IReadOnlyList<RunFact>? summary = null, int frames = 0, TimeSpan elapsed = default) =>
+            new(outcome, message, header.Model, recorded.Score, score, difference, summary ?? [], frames, elapsed);
+
+        if (Incompatibility(replay, game) is { } why)
+        {
+            return Verdict(ReplayOutcome.Unsupported, $"cannot re-simulate this replay: {why}");
+        }
+
+        if (replay.Frames.Count > limits.MaxFrames)
+        {
+            return Verdict(ReplayOutcome.OverLimit, $"the replay has {replay.Frames.Count} frames, more than the {limits.MaxFrames} allowed");
+        }
+
+        var clock = Stopwatch.StartNew();
+        Application app;
+        try
+        {
+            app = CreatePlayer(replay, game);
+        }
+        catch (ContentException e)
+        {
+            return Verdict(ReplayOutcome.Unsupported, $"cannot re-simulate this replay: {e.Message}");
+        }
+
+        var playback = app.Playback!;
+        while (!playback.Finished)
+        {
+            app.RunFrame(0f);
+            if ((playback.FramesPlayed & 63) == 0 && (clock.Elapsed > limits.MaxWallTime || cancel.IsCancellationRequested))
+            {
+                var reason = cancel.IsCancellationRequested ? "was cancelled" : $"took longer than {limits.MaxWallTime.TotalSeconds:0.#} s";
+                return Verdict(ReplayOutcome.OverLimit, $"the re-simulation {reason} at frame {playback.FramesPlayed} of {replay.Frames.Count}", frames: playback.FramesPlayed, elapsed: clock.Elapsed);
+            }
+        }
+
+        var difference = playback.FirstDifference ?? EndDifference(replay, playback);
+        var elapsed = clock.Elapsed;
+        if (difference is null)
+        {
+            return Verdict(ReplayOutcome.Match, $"the replay re-simulates exactly: {header.Model}, score {playback.Score}", playback.Score, null, playback.Summary, playback.FramesPlayed, elapsed);
+        }
+
+        var where = Describe(difference, playback, replay);
+        var outcome = header.Platform == ReplayPlatform.Current ? ReplayOutcome.Mismatch : ReplayOutcome.Unverifiable;
+        var message = outcome == ReplayOutcome.Mismatch
+            ? $"the replay differs {where}"
+            : $"the replay differs {where}; it was recorded on {header.Platform} and this is {ReplayPlatform.Current}, whose math library may round otherwise";
+        return Verdict(outcome, message, playback.Score, difference, playback.Summary, playback.FramesPlayed, elapsed);
+    }
+
+    /// <summary>The first difference in the end of the run: the score, then the summary's facts in order.</summary>
+    private static ReplayDifference? EndDifference(Replay replay, ReplayPlayback playback)
+    {
+        var end = replay.Result.Frames;
+        if (playback.Score != replay.Result.Score)
+        {
+            return new ReplayDifference(end, "score", Text(replay.Result.Score), Text(playback.Score));
+        }
+
+        var again = playback.Summary.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        foreach (var fact in replay.Result.Summary)
+        {
+            if (!again.Remove(fact.Name, out var other))
+            {
+                return new ReplayDifference(end, fact.Name, fact.ToString(), "(missing)");
+            }
+
+            if (!Equals(fact.Value, other.Value))
+            {
+                return new ReplayDifference(end, fact.Name, fact.ToString(), other.ToString());
+            }
+        }
+
+        foreach (var extra in playback.Summary)
+        {
+            if (again.ContainsKey(extra.Name))
+            {
+                return new ReplayDifference(end, extra.Name, "(missing)", extra.ToString());
+            }
+        }
+
+        return null;
+    }
+
+    private static string Describe(ReplayDifference d, ReplayPlayback playback, Replay replay)
+    {
+        var at = playback.FirstDifference is null
+            ? $"at the end of the run (frame {d.Frame}, {replay.Seconds:0.00} s)"
+            : $"at frame {d.Frame} ({replay.Frames.SecondsBefore(d.Frame):0.00} s; the checkpoint at frame {playback.LastAgreedFrame} agreed)";
+        return $"{at}: {d.Field} was {d.Recorded}, re-simulated {d.Resimulated}";
+    }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Short(string digest) => digest.Length > 12 ? digest[..12] : digest;
+}
