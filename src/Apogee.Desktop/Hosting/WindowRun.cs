@@ -68,7 +68,7 @@ internal static class WindowRun
             GameLauncher.Prepare(options);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), CacheFolder(options), log.Write);
+            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
             app.Start(options.Scene);
 
             // Watching a run pauses the game behind the viewer, silenced, and comes back to it.
@@ -106,14 +106,12 @@ internal static class WindowRun
         using var audio = new RaylibAudio(log.Write);
         var content = new ContentIndex(game.ContentRoots);
         GameWindow.SetIcon(content, log.Write);
-        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), CacheFolder(options), log.Write);
+        // Watching a replay leaves the data folder as it was: no font atlas is stored either.
+        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), null, log.Write);
         using var viewer = new ReplayViewer(replay, game, renderer, audio, new Dictionary<string, object?>(StringComparer.Ordinal), log.Write);
         viewer.Run(window, new FramePacer(window.RefreshRate), options.Frames, options.Screenshot, options.DataDirectory);
         return ApogeeGame.Summary(viewer.App);
     }
-
-    // Where what is slow to make (font atlases) is kept between runs.
-    private static string CacheFolder(LaunchOptions options) => Path.Combine(options.DataDirectory, "cache");
 
     private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Func<Replay, FramePacer, bool> watch, Stopwatch opening)
     {
