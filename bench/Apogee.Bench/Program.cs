@@ -1,4 +1,5 @@
 using Apogee.Bench;
+using Apogee.Bench.Balance;
 using BenchmarkDotNet.Running;
 
 // "alloc" measures bytes allocated per steady-state frame directly; anything else goes to BenchmarkDotNet.
@@ -76,6 +77,13 @@ if (args.Length > 0 && args[0] == "speed")
 {
     var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
     Console.WriteLine(SimulationSpeed.Measure(seconds));
+    return 0;
+}
+
+// "balance" plays the first run of every model on many seeds and prints how the runs went.
+if (args.Length > 0 && args[0] == "balance")
+{
+    Environment.ExitCode = BalanceReport.Run(args[1..]);
     return 0;
 }
 

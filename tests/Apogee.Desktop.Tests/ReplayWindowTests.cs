@@ -154,7 +154,9 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
             var events = Enumerable.Range(0, flown.Frames.Count).SelectMany(f => flown.Frames.EventsOf(f).ToArray()).ToList();
             Assert.Contains(events, e => e.Kind == ReplayEventKind.Key && e.Key == Engine.Key.Left);
             Assert.Contains(events, e => e.Kind == ReplayEventKind.Pointer);
-            Assert.Contains(flown.Frames.ScreenChanges, c => c.Width == 480 && c.Height == 820);
+
+            // The window went to 480 × 820: the game's 9:16 screen in it is 461 × 820.
+            Assert.Contains(flown.Frames.ScreenChanges, c => c.Width == 461 && c.Height == 820);
         }
     }
 

@@ -16,8 +16,8 @@ internal static class WindowDriver
         var content = Path.Combine(Path.GetDirectoryName(ApogeeProcess.Dll)!, "content", "Prefabs");
         var prefabs = Directory.CreateDirectory(Path.Combine(folder, "content", "Prefabs")).FullName;
         var hull = File.ReadAllText(Path.Combine(content, "basic_rocket.json"));
-        Assert.Contains("{ \"type\": \"Rocket\" }", hull, StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(prefabs, "basic_rocket.json"), hull.Replace("{ \"type\": \"Rocket\" }", "{ \"type\": \"Rocket\", \"maxHitPoints\": 1 }", StringComparison.Ordinal));
+        Assert.Contains("{ \"type\": \"Rocket\"", hull, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(prefabs, "basic_rocket.json"), hull.Replace("{ \"type\": \"Rocket\"", "{ \"type\": \"Rocket\", \"maxHitPoints\": 1", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(prefabs, "asteroidEmitter.json"), "{ \"name\": \"AsteroidEmitter\", \"components\": [ { \"type\": \"AsteroidEmitter\", \"emissionRate\": 40 } ] }");
         return Path.GetDirectoryName(prefabs)!;
     }

@@ -59,7 +59,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void F11FillsTheScreenAndTheSceneKeepsItsHalfHeightAndItsCentredCanvas()
+    public void F11FillsTheScreenAndTheGameKeepsItsShapeAndScaleCentredBetweenBars()
     {
         VirtualScreen.Require();
         var shot = Path.Combine(folder, "full.png");
@@ -73,18 +73,31 @@ public sealed class WindowInputTests : IDisposable
         var last = new Screenshot(shot);
         Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
 
-        // The same world and canvas places, laid out for the whole screen.
+        // The same world and canvas places in a 9:16 frame as tall as the screen, centred on it.
         var full = new ShowcaseLayout(last.Width, last.Height);
         AssertNear(last, full.World(-1.75, 1.5), (40, 200, 80));
         AssertNear(last, full.World(-0.75, 1.5), (220, 40, 40));
         AssertNear(last, full.World(1.2, 0.8), (64, 224, 255));
         AssertNear(last, full.Canvas(-240 - 140, -540), (60, 120, 230));
         AssertNear(last, full.Canvas(-240 - 220, -540), ShowcaseLayout.Background);
-        AssertNear(last, (2, 2), ShowcaseLayout.Background);
-        AssertNear(last, (last.Width - 3, last.Height - 3), ShowcaseLayout.Background);
+        var frameLeft = (last.Width - (last.Height * 9 / 16)) / 2;
+        AssertNear(last, (frameLeft + 6, 2), ShowcaseLayout.Background);
+        AssertNear(last, (frameLeft + 6, last.Height - 3), ShowcaseLayout.Background);
+
+        // Beside it the sky, dimmed, and a dark edge along the frame.
+        AssertNear(last, (2, 2), Dimmed(ShowcaseLayout.Background));
+        AssertNear(last, (last.Width - 3, last.Height - 3), Dimmed(ShowcaseLayout.Background));
+        Assert.True(last[frameLeft - 2, last.Height / 2].R < 8, "the frame has a dark edge");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>A colour under the bars' dimming: dark blue at two thirds over it.</summary>
+    private static (double R, double G, double B) Dimmed((double R, double G, double B) c)
+    {
+        const double a = 170 / 255.0;
+        return ((c.R * (1 - a)) + (4 * a), (c.G * (1 - a)) + (6 * a), (c.B * (1 - a)) + (16 * a));
+    }
 
     private static void AssertNear(Screenshot shot, (int X, int Y) at, (double R, double G, double B) expected) =>
         Assert.True(Screenshot.Near(shot[at.X, at.Y], expected), $"pixel {at} is {shot[at.X, at.Y]}, expected about {expected}");

@@ -71,6 +71,60 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ARotationalInertiaReplacesTheShapesAndKeepsThroughAChangeOfMass()
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        var shaped = rock.Body!.Inertia;
+        rock.Body.RotationalInertia = 1.5f;
+        rock.Body.Mass = 3f;
+        rock.LocalScale = new Vec3(2f, 2f, 2f);
+        Assert.NotEqual(shaped, rock.Body.Inertia);
+        Assert.Equal(1.5f, rock.Body.Inertia, 4);
+
+        rock.Body.AngularDrag = 0f;
+        rock.Body.AddTorque(3f);
+        host.RunFrames(1);
+        Assert.Equal(3f / 1.5f * Step * MathUtil.Rad2Deg, rock.Body.AngularVelocity, 3);
+    }
+
+    [Theory]
+    [InlineData(90f, 1f)]
+    [InlineData(-30f, -0.5f)]
+    [InlineData(0f, 0f)]
+    public void TheUprightTorqueFollowsTheSineOfTheTiltAndTurnsTheBodyBack(float tilt, float sine)
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        rock.Rotation = new Vec3(0f, 0f, tilt);
+        rock.Body!.RotationalInertia = 2f;
+        rock.Body.AngularDrag = 0f;
+        rock.Body.UprightTorque = 4f;
+
+        host.RunFrames(1);
+
+        Assert.Equal(-4f * sine / 2f * Step * MathUtil.Rad2Deg, rock.Body.AngularVelocity, 2);
+    }
+
+    [Fact]
+    public void SteadyingDragDampsSpinOnTopOfTheAngularDragWhateverThatIsSetTo()
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(Vec3.Zero);
+        rock.Body!.AngularDrag = 0f;
+        rock.Body.SteadyingDrag = 5f;
+        rock.Body.AngularVelocity = 100f;
+
+        host.RunFrames(1);
+        Assert.Equal(100f / (1f + (Step * 5f)), rock.Body.AngularVelocity, 3);
+
+        rock.Body.AngularDrag = 10f;
+        var before = rock.Body.AngularVelocity;
+        host.RunFrames(1);
+        Assert.Equal(before / (1f + (Step * 5f)) * (1f - (Step * 10f)), rock.Body.AngularVelocity, 3);
+    }
+
+    [Fact]
     public void AWeldedPairStaysTogetherUnderThrustAndDestroyingOneFreesTheOther()
     {
         using var host = TestGame.Create(scene: null);

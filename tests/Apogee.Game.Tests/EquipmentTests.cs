@@ -14,29 +14,45 @@ public class EquipmentTests
     }
 
     [Theory]
-    [InlineData(1, 77f / 24f)]
-    [InlineData(2, 35f / 12f)]
-    [InlineData(3, 2.625f)]
-    public void ASolarPanelDeliversLessAsItIsDamaged(int hits, float output)
+    [InlineData(1, 22f / 24f)]
+    [InlineData(2, 20f / 24f)]
+    [InlineData(3, 18f / 24f)]
+    public void ASolarPanelDeliversLessAsItIsDamaged(int hits, float share)
     {
         using var host = Model(RocketFactory.BUMPER);
         var panel = (SolarPanel)Kit.Hull.AttachedParts[1];
         ShipPartTests.Hit(host, panel, hits);
-        Assert.Equal(output, panel.EnergyOutput, 4);
+        Assert.Equal(panel.maxEnergyOutput * share, panel.EnergyOutput, 4);
     }
 
     [Fact]
-    public void TwoPanelsFillTheBumperInAboutFourteenSecondsAndAPressDrivesTheHullForwardFor045Seconds()
+    public void WithTheDefaultOutputAPanelDeliversThreeAndAHalfAndAtOneHitPointTwoPointSixTwoFive()
+    {
+        using var host = Kit.Run(rocket: RocketFactory.BUMPER, overrides:
+        [
+            ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
+            ("Prefabs/bumper_solar_panel", System.Text.RegularExpressions.Regex.Replace(
+                File.ReadAllText(Path.Combine(ApogeeGame.ContentDirectory, "Prefabs/bumper_solar_panel.json")), "\\{ \"type\": \"SolarPanel\"[^}]*\\}", "{ \"type\": \"SolarPanel\" }")),
+        ]);
+        var panel = (SolarPanel)Kit.Hull.AttachedParts[1];
+        Assert.Equal(3.5f, panel.EnergyOutput);
+        ShipPartTests.Hit(host, panel, 3);
+        Assert.Equal(2.625f, panel.EnergyOutput, 4);
+    }
+
+    [Fact]
+    public void TwoPanelsFillTheBumperAtTheirOutputAndAPressDrivesTheHullForwardFor045Seconds()
     {
         using var host = Model(RocketFactory.BUMPER);
         var bumper = (Bumper)Kit.Hull.AttachedParts[0];
+        var output = ((SolarPanel)Kit.Hull.AttachedParts[1]).maxEnergyOutput * 2f;
         Assert.IsType<SolarPanel>(Kit.Hull.AttachedParts[2]);
         Assert.False(bumper.BoostButton!.Interactable);
         var look = bumper.BoostButtonObj!.GetComponent<Image>()!;
         Kit.AssertColour(new Rgba(0.75f, 0.75f, 0.75f, 1f), bumper.BoostButton.ShownColor(look));
 
         Assert.True(host.RunUntil(bumper.IsFullyCharged, 800));
-        Assert.InRange(host.Frame * Step, 14.2f, 14.4f);
+        Assert.InRange(host.Frame * Step, (100f / output) - 0.1f, (100f / output) + 0.1f);
         host.RunFrames(5);
         Assert.True(bumper.BoostButton.Interactable);
         Kit.AssertColour(Rgba.White, bumper.BoostButton.ShownColor(look));
@@ -58,7 +74,7 @@ public class EquipmentTests
         Assert.True(bumper.Charge < 0.2f, "charging starts again from 0");
         Assert.Single(host.Sounds("Boost"));
         host.RunFrames(10);
-        Assert.Equal(7f * Step * 11, bumper.Charge, 2);
+        Assert.Equal(output * Step * 11, bumper.Charge, 2);
         Assert.True(hull.Velocity.Y > 0f);
     }
 
@@ -92,7 +108,7 @@ public class EquipmentTests
         Assert.True(part.IsFullyCharged());
 
         // The release does nothing either; the next press fires at once, long before its own release.
-        Assert.True(host.RunUntil(() => host.Frame > 902, 400));
+        Assert.True(host.RunUntil(() => host.Frame > 902, 900));
         Assert.Empty(host.Sounds("Boost"));
         Hold(40);
         host.RunFrames(2);
@@ -114,13 +130,14 @@ public class EquipmentTests
     }
 
     [Fact]
-    public void FourPanelsFillTheCannonInAboutTwelveSecondsAndItsBallExplodesPushingWhatIsNear()
+    public void FourPanelsFillTheCannonAtTheirOutputAndItsBallExplodesPushingWhatIsNear()
     {
         using var host = Model(RocketFactory.EMP);
         var cannon = (EMPCannon)Kit.Hull.AttachedParts[0];
         Assert.Equal(4, Kit.Hull.AttachedParts.Count(p => p is SolarPanel));
+        var output = ((SolarPanel)Kit.Hull.AttachedParts[1]).maxEnergyOutput * 4f;
         Assert.True(host.RunUntil(cannon.IsFullyCharged, 800));
-        Assert.InRange(host.Frame * Step, 12.0f, 12.3f);
+        Assert.InRange(host.Frame * Step, (170f / output) - 0.1f, (170f / output) + 0.15f);
         host.RunFrames(2);
 
         var at = cannon.Object.Position;

@@ -29,9 +29,10 @@ public class HullTests
 
         host.RunFrames(1);
 
-        var force = ((body.Velocity * (1f + (Step * body.LinearDrag))) - v0) / Step;
+        // The physics scales a body's velocity by (1 - step x drag) after adding the step's forces.
+        var force = ((body.Velocity / (1f - (Step * body.LinearDrag))) - v0) / Step;
         var thrust = (force - new Vec2(0f, Gravity)) * body.Mass;
-        Assert.Equal(1000f * (1f - MathF.Abs(0.65f * expected)) * Step, Vec2.Dot(thrust, heading), 1);
+        Assert.Equal(hull.maxThrust * (1f - MathF.Abs(0.65f * expected)) * Step, Vec2.Dot(thrust, heading), 1);
         Assert.Equal(expected == 0f ? 25f : 10f, body.AngularDrag);
         if (expected == 0f)
         {
@@ -39,7 +40,7 @@ public class HullTests
         }
         else
         {
-            Assert.Equal(-MathF.Sign(expected), MathF.Sign(body.AngularVelocity - (w0 / (1f + (Step * 10f)))));
+            Assert.Equal(-MathF.Sign(expected), MathF.Sign(body.AngularVelocity - (w0 * (1f - (Step * 10f)))));
         }
     }
 
@@ -103,7 +104,7 @@ public class HullTests
     {
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
         ShipPartTests.Hit(host, Kit.Hull, 3);
-        Assert.Equal(700f * 13f / 16f, Kit.Hull.Thrust, 3);
+        Assert.Equal(Kit.Hull.maxThrust * 13f / 16f, Kit.Hull.Thrust, 3);
     }
 
     [Fact]

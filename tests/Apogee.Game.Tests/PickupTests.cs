@@ -153,7 +153,13 @@ public class PickupTests
         }
 
         rocks[0].Body!.Mass = 9f;
-        host.RunFrames(30);
+
+        // The rocket is held where it is, so that "away from the player" is one direction throughout.
+        for (var i = 0; i < 30; i++)
+        {
+            Kit.MoveRocket(new Vec3(0f, 60f, 0f), Vec2.Zero);
+            host.RunFrames(1);
+        }
 
         Assert.Equal(5, SettingsStore.Current.GetInt("achievement.deflect-asteroids"));
         foreach (var rock in rocks)

@@ -10,7 +10,7 @@ internal static class ReplayKit
     /// <summary>Content where the first hit ends the run and the sky is full of rocks: runs of a few seconds.</summary>
     public static readonly (string Path, string Json)[] QuickDeath =
     [
-        ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "{ \"type\": \"Rocket\" }", "{ \"type\": \"Rocket\", \"maxHitPoints\": 1 }")),
+        ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "{ \"type\": \"Rocket\"", "{ \"type\": \"Rocket\", \"maxHitPoints\": 1")),
         ("Prefabs/asteroidEmitter", "{ \"name\": \"AsteroidEmitter\", \"components\": [ { \"type\": \"AsteroidEmitter\", \"emissionRate\": 40 } ] }"),
     ];
 

@@ -51,7 +51,9 @@ public class ShipPartTests
         rock.LocalScale = new Vec3(0.7f, 0.7f, 0.7f);
         host.RunFrames(10);
 
-        Assert.Equal(3, booster.HitPoints);
+        // The canard hangs just below the booster, on the rock's side: the rock strikes one or both.
+        var canard = booster.AttachedParts[0];
+        Assert.True(booster.HitPoints + canard.HitPoints < 8, "the rock struck neither the booster nor its canard");
         Assert.True(rock.Position.X < booster.Object.Position.X, "the rock went through the booster");
     }
 
@@ -64,7 +66,8 @@ public class ShipPartTests
         var booster = (Booster)Kit.Hull.AttachedParts[0];
         Hit(host, booster, hits);
         Kit.AssertColour(new Rgba(red, greenBlue, greenBlue, 1f), booster.Object.GetComponent<SpriteRenderer>()!.Color);
-        Assert.Equal((700f * 2f / 3f) + (700f / 3f * ((4 - hits) / 4f)), booster.Thrust, 3);
+        var full = booster.maxThrust;
+        Assert.Equal((full * 2f / 3f) + (full / 3f * ((4 - hits) / 4f)), booster.Thrust, 3);
     }
 
     [Fact]
@@ -73,7 +76,7 @@ public class ShipPartTests
         using var host = Kit.Run(overrides:
         [
             ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
-            ("Prefabs/basic_canard", Kit.Edited("Prefabs/basic_canard", "{ \"type\": \"Canard\" }", "{ \"type\": \"Canard\", \"maxHitPoints\": 1 }")),
+            ("Prefabs/basic_canard", Kit.Edited("Prefabs/basic_canard", "\"type\": \"Canard\"", "\"type\": \"Canard\", \"maxHitPoints\": 1")),
         ]);
         var booster = (Booster)Kit.Hull.AttachedParts[0];
         var canard = (Canard)booster.AttachedParts[0];
@@ -108,20 +111,22 @@ public class ShipPartTests
     }
 
     [Fact]
-    public void TheFastModelTurnsWithOneHundredFiftyAndACutLooseCanardStillCounts()
+    public void TheFastModelTurnsWithTheHullAndBothCanardsAndACutLooseCanardStillCounts()
     {
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
         var hull = Kit.Hull;
         Assert.Equal(2, hull.AttachedParts.Count);
         Assert.All(hull.AttachedParts, p => Assert.Single(p.AttachedParts));
-        Assert.Equal(150f, hull.GetTurnForce());
+        var canards = hull.AttachedParts.Select(p => (Canard)p.AttachedParts[0]).ToList();
+        var full = hull.turnForce + canards.Sum(c => c.maxTurnForce);
+        Assert.Equal(full, hull.GetTurnForce());
 
         var booster = (Booster)hull.AttachedParts[0];
-        var canard = (Canard)booster.AttachedParts[0];
+        var canard = canards[0];
         Hit(host, booster, 4);
         Assert.False(booster.Exists);
         Assert.Null(canard.ParentPart);
-        Assert.Equal(150f, hull.GetTurnForce());
+        Assert.Equal(full, hull.GetTurnForce());
 
         host.RunFrames(40);
         var shake = CameraManager.GetInstance()!.shakeIntensity;
@@ -129,9 +134,32 @@ public class ShipPartTests
         canard.TakeContact(Kit.Spawn("Prefabs/asteroid", new Vec3(-40f, 0f, 0f)));
 
         Assert.Equal(3, canard.HitPoints);
-        Assert.Equal(150f - 50f + ((2f * 50f / 3f) + (50f / 3f * 0.75f)), hull.GetTurnForce(), 3);
+        var c = canard.maxTurnForce;
+        Assert.Equal(full - c + ((2f * c / 3f) + (c / 3f * 0.75f)), hull.GetTurnForce(), 2);
         Assert.Equal(shake, CameraManager.GetInstance()!.shakeIntensity);
         Assert.Equal(impacts, host.Sounds("Impact").Count);
+    }
+
+    [Fact]
+    public void WithTheConstructorDefaultsTheFastModelTurnsWithOneHundredFifty()
+    {
+        using var host = Kit.Run(overrides:
+        [
+            ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
+            ("Prefabs/basic_rocket", Defaults("Prefabs/basic_rocket", "Rocket")),
+            ("Prefabs/basic_canard", Defaults("Prefabs/basic_canard", "Canard")),
+        ]);
+        Assert.Equal(150f, Kit.Hull.GetTurnForce());
+        Assert.Equal(700f, Kit.Hull.Thrust);
+    }
+
+    /// <summary>A template whose part component sets none of its fields, so the constructor's values stand.</summary>
+    private static string Defaults(string template, string component)
+    {
+        var text = File.ReadAllText(Path.Combine(ApogeeGame.ContentDirectory, template + ".json"));
+        var edited = System.Text.RegularExpressions.Regex.Replace(text, "\\{ \"type\": \"" + component + "\"[^}]*\\}", "{ \"type\": \"" + component + "\" }");
+        Assert.NotEqual(text, edited);
+        return edited;
     }
 
     [Fact]

@@ -168,7 +168,7 @@ public class ViewTests
         using var host = Kit.Run(overrides:
         [
             ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
-            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 0.8, 0]", "\"position\": [0, -0.1, 0]")),
+            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 1.0, 0]", "\"position\": [0, -0.1, 0]")),
         ]);
         var altitude = SceneObject.Find("Canvas/Altitude")!;
         for (var i = 0; i < 30; i++)

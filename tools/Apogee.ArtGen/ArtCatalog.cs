@@ -40,8 +40,9 @@ internal static class ArtCatalog
     public static readonly ArtSpec ShieldPickup = new("sprites/pickups/shield_pickup.png", 128, 128, Pickups.Shield);
     public static readonly ArtSpec BoostPickup = new("sprites/pickups/boost_pickup.png", 128, 128, Pickups.Boost);
     public static readonly ArtSpec GroundTile = new("sprites/ground/ground.png", Ground.Width, Ground.Height, Ground.Paint);
+    public static readonly ArtSpec LaunchPad = new("sprites/ground/launch_pad.png", Ground.PadWidth, Ground.PadHeight, Ground.PaintPad);
     public static readonly ArtSpec Bedrock = new("sprites/ground/bedrock.png", Ground.BedrockSize, Ground.BedrockSize, Ground.PaintBedrock);
-    public static readonly ArtSpec Clouds = new("sprites/sky/clouds.png", 512, 512, Sky.Clouds);
+    public static readonly ArtSpec Clouds = new("sprites/sky/clouds.png", Sky.CloudsSize, Sky.CloudsSize, Sky.Clouds);
     public static readonly ArtSpec Astral = new("sprites/sky/astral.png", 512, 512, Sky.Astral);
     public static readonly ArtSpec Stars = new("sprites/sky/stars.png", 512, 512, Sky.Stars);
     public static readonly ArtSpec StarsTitle = new("sprites/sky/stars_title.png", 512, 512, Sky.StarsTitle);
@@ -50,6 +51,7 @@ internal static class ArtCatalog
     public static readonly ArtSpec Glow = new("sprites/fx/glow.png", 64, 64, Effects.Glow);
     public static readonly ArtSpec Smoke = new("sprites/fx/smoke.png", 64, 64, Effects.Smoke);
     public static readonly ArtSpec Streak = new("sprites/fx/streak.png", 16, 128, Effects.Streak);
+    public static readonly ArtSpec SpeedStreak = new("sprites/fx/speed_streak.png", 128, 16, Effects.SpeedStreak);
     public static readonly ArtSpec Ring = new("sprites/fx/ring.png", 128, 128, Effects.Ring);
     public static readonly ArtSpec Shard = new("sprites/fx/shard.png", 32, 32, Effects.Shard);
     public static readonly ArtSpec Bolt = new("sprites/fx/bolt.png", 64, 64, Effects.Bolt);
@@ -87,9 +89,9 @@ internal static class ArtCatalog
         Booster, Canard, BomberWing, TurretBase, TurretGun, Bumper, ChargeBar, SolarPanel, EmpCannon,
         EmpBall, TurretProjectile, EnergyBall, ShieldBubble, Flame,
         Asteroid1, Asteroid2, Asteroid3, Comet, Satellite, Sputnik, SpaceStation,
-        ShieldPickup, BoostPickup, GroundTile, Bedrock,
+        ShieldPickup, BoostPickup, GroundTile, LaunchPad, Bedrock,
         Clouds, Astral, Stars, StarsTitle, Space,
-        Spark, Glow, Smoke, Streak, Ring, Shard, Bolt,
+        Spark, Glow, Smoke, Streak, SpeedStreak, Ring, Shard, Bolt,
         ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev,
         Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt,
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-icon.png", 256, 256, c => RocketIcons.Unlocked(m.Model(), Col.Hex(m.Badge))(c))),

@@ -23,21 +23,22 @@ internal sealed class LayerPainter(TextureCache textures)
         var inset = Vector2.Zero;
         if (material.Texture is { } picture)
         {
-            if (textures.Get(picture, repeat: true) is not { } texture)
+            // A picture shown exactly once along an axis must not blend its far edge into its near one
+            // across the wrap: keep the samples half a texel inside on that axis, and up the layer clamp.
+            var onceAcross = material.Tiling.X == 1f && material.TextureOffset.X == 0f && !layer.FillView;
+            var onceUp = material.Tiling.Y == 1f && material.TextureOffset.Y == 0f && !layer.FillView;
+            if (textures.Get(picture, repeat: true, clampVertically: onceUp) is not { } texture)
             {
                 return;
             }
 
             id = texture.Id;
-
-            // A picture shown exactly once along an axis must not blend its far edge into its near one
-            // across the wrap: keep the samples half a texel inside on that axis.
-            if (material.Tiling.X == 1f && material.TextureOffset.X == 0f && !layer.FillView)
+            if (onceAcross)
             {
                 inset.X = 0.5f / texture.Width;
             }
 
-            if (material.Tiling.Y == 1f && material.TextureOffset.Y == 0f && !layer.FillView)
+            if (onceUp)
             {
                 inset.Y = 0.5f / texture.Height;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Apogee.Desktop.Window;
 using Apogee.Engine;
 using Raylib_cs;
 
@@ -33,14 +34,38 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The pictures drawn so far, as the GPU holds them.</summary>
     public TextureCache Textures => textures;
 
+    /// <summary>Where the game's screen sits in the window; the whole window unless the project keeps a shape.</summary>
+    public GameFrame Frame { get; set; }
+
     public void Draw(Application app)
     {
         var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        var background = camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f));
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var framed = !Frame.Fills(width, height);
+        Raylib.ClearBackground(background);
+        if (framed)
+        {
+            if (camera is not null)
+            {
+                // The same sky at the same scale, out to the window's edges.
+                var window = new View(camera.Object.Position, camera.OrthographicSize * height / Frame.Height, width, height);
+                Quads.BeginFrame();
+                world.Draw(app.Scene, camera, window, app.Clock.ScaledTime, backdropOnly: true);
+                Quads.EndFrame();
+            }
+
+            FrameViewport.Enter(Frame, background);
+        }
+
         DrawScene(app, camera, withUi: true);
+        if (framed)
+        {
+            FrameViewport.Leave();
+        }
     }
 
-    /// <summary>The background and what the main camera sees, without the user interface.</summary>
+    /// <summary>The background and what the main camera sees, without the user interface (the drawing benchmark's).</summary>
     public void DrawWorld(Application app)
     {
         var camera = Camera.Main;

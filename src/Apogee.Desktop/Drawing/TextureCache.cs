@@ -11,13 +11,14 @@ namespace Apogee.Desktop.Drawing;
 /// only double what every pixel of the screen costs to sample. Mipmaps are made here, each level the
 /// average of 2 × 2 texels of the one above, as the GL driver would make them: the software driver
 /// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
-/// the first frames show. Pictures a scene is about to show can be decoded ahead, side by side
+/// the first frames show. A layer whose picture is shown once up it is clamped top and bottom, so that
+/// its bottom row never blends into its top one. Pictures a scene is about to show can be decoded ahead, side by side
 /// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
 /// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
-    private readonly Dictionary<(Picture Picture, bool Repeat), Texture2D?> textures = [];
+    private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
     private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
     private Texture2D? dot;
 
@@ -28,21 +29,21 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     public void Prefetch(Picture picture, bool repeat = false)
     {
         var key = (picture, repeat);
-        if (!textures.ContainsKey(key) && !decoding.ContainsKey(key))
+        if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
         {
             decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
         }
     }
 
-    public Texture2D? Get(Picture picture, bool repeat = false)
+    public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        var key = (picture, repeat);
+        var key = (picture, repeat, clampVertically);
         if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var decoded = decoding.Remove(key, out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
+        var decoded = decoding.Remove((picture, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
         if (decoded is null)
         {
@@ -55,6 +56,10 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+                if (clampVertically)
+                {
+                    Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+                }
             }
             else
             {

@@ -13,12 +13,18 @@ internal sealed class WorldPainter(TextureCache textures)
     private readonly TrailPainter trails = new();
     private readonly ParticlePainter particles = new(textures);
 
-    public void Draw(Scene scene, Camera camera, View view, double now)
+    /// <summary>Everything the camera sees, or with <paramref name="backdropOnly"/> only the layers that fill the view (the sky).</summary>
+    public void Draw(Scene scene, Camera camera, View view, double now, bool backdropOnly = false)
     {
         Collect(scene, camera.Object.Position.Z + camera.NearClip);
         items.Sort(DrawOrder.FarToNear);
         foreach (var item in items)
         {
+            if (backdropOnly && item.Renderer is not LayerRenderer { FillView: true })
+            {
+                continue;
+            }
+
             switch (item.Renderer)
             {
                 case SpriteRenderer s:

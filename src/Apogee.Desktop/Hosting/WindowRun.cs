@@ -66,6 +66,7 @@ internal static class WindowRun
         try
         {
             GameLauncher.Prepare(options);
+            Fit(app, window, input, null);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
             using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
@@ -129,7 +130,7 @@ internal static class WindowRun
         {
             var interval = pacer.BeginFrame();
             var started = pacer.Now;
-            app.SetScreenSize(window.Width, window.Height);
+            Fit(app, window, input, renderer);
             Raylib.BeginDrawing();
             app.RunFrame(interval, draw);
             frames++;
@@ -175,5 +176,17 @@ internal static class WindowRun
         }
 
         log.Write(times.Describe());
+    }
+
+    /// <summary>The game's screen is its frame of the window: the simulation, the drawing and the pointer all use it.</summary>
+    private static void Fit(Application app, GameWindow window, RaylibInput input, SceneRenderer? renderer)
+    {
+        var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
+        app.SetScreenSize(frame.Width, frame.Height);
+        input.Frame = frame;
+        if (renderer is not null)
+        {
+            renderer.Frame = frame;
+        }
     }
 }

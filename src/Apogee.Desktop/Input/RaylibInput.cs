@@ -1,4 +1,5 @@
 using System.Numerics;
+using Apogee.Desktop.Window;
 using Apogee.Engine;
 using Raylib_cs;
 
@@ -26,6 +27,9 @@ internal sealed class RaylibInput : IInputSource
     private int touchCount;
     private bool mouseDown;
     private Vector2 mouseAt;
+
+    /// <summary>Where the game's screen sits in the window: pointer positions are given in its pixels.</summary>
+    public GameFrame Frame { get; set; }
 
     /// <summary>F11 went down since the host last asked.</summary>
     public bool FullScreenToggleRequested { get; private set; }
@@ -259,5 +263,5 @@ internal sealed class RaylibInput : IInputSource
         return -1;
     }
 
-    private static Vec2 ToEngine(Vector2 v) => new(v.X, v.Y);
+    private Vec2 ToEngine(Vector2 v) => Frame.ToGame(v);
 }

@@ -17,6 +17,12 @@ public sealed class ProjectSettings
     /// <summary>The canvas's size in canvas units when the window has exactly this shape.</summary>
     public Vec2 CanvasReference { get; set; } = new(1080f, 1920f);
 
+    /// <summary>
+    /// The shape of the game's screen, width to height, whatever the window's: a window of another shape
+    /// shows it whole and centred, with bars beside or above it. (0, 0) lets the screen fill the window.
+    /// </summary>
+    public Vec2 ScreenAspect { get; set; }
+
     /// <summary>The font texts use unless they name another.</summary>
     public string DefaultFont { get; set; } = "";
 
@@ -36,6 +42,11 @@ public sealed class ProjectSettings
         if (made.FixedStep <= 0f || made.FixedStep > 0.5f)
         {
             throw new ContentException(display, 0, $"FixedStep must be between 0 and 0.5 seconds, not {made.FixedStep}");
+        }
+
+        if (made.ScreenAspect.X < 0f || made.ScreenAspect.Y < 0f || (made.ScreenAspect.X > 0f) != (made.ScreenAspect.Y > 0f))
+        {
+            throw new ContentException(display, 0, $"ScreenAspect must be two positive numbers, or absent, not {made.ScreenAspect}");
         }
 
         return made;

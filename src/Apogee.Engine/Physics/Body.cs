@@ -11,6 +11,7 @@ public sealed class Body : Component, IPhysicsAttached
 {
     private PhysicsWorld? world;
     private float mass = 1f;
+    private float rotationalInertia;
     private float gravityScale = 1f;
     private float linearDrag;
     private float angularDrag = 0.05f;
@@ -74,6 +75,20 @@ public sealed class Body : Component, IPhysicsAttached
         get => gravityScale;
         set => gravityScale = value;
     }
+
+    /// <summary>
+    /// A torque that turns the body back towards upright (rotation 0): this much when it lies on its
+    /// side, following the sine of its tilt. A rigid-body world has no air: with <see cref="SteadyingDrag"/>
+    /// this stands for the steadying of a rocket's fins, which would otherwise leave a knocked rocket at
+    /// whatever angle the knock gave it.
+    /// </summary>
+    public float UprightTorque { get; set; }
+
+    /// <summary>
+    /// Spin damping on top of <see cref="AngularDrag"/>, which game code may change from step to step:
+    /// the part of a rocket's steadiness that stays the same whatever its controls do.
+    /// </summary>
+    public float SteadyingDrag { get; set; }
 
     public float LinearDrag
     {
@@ -153,6 +168,28 @@ public sealed class Body : Component, IPhysicsAttached
 
     /// <summary>The rotational inertia about the body's origin.</summary>
     public float Inertia => Aether?.Inertia ?? 0f;
+
+    /// <summary>
+    /// The rotational inertia to give the body in place of the one its colliders' shape gives (0 keeps
+    /// the shape's): how hard it is to spin, apart from how hard it is to push.
+    /// </summary>
+    public float RotationalInertia
+    {
+        get => rotationalInertia;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A body's rotational inertia cannot be negative.");
+            }
+
+            rotationalInertia = value;
+            if (Aether is not null)
+            {
+                ApplyMass();
+            }
+        }
+    }
 
     internal AetherBody? Aether { get; private set; }
 
@@ -249,15 +286,32 @@ public sealed class Body : Component, IPhysicsAttached
         var areaMass = b.Mass;
         var areaInertia = b.Inertia;
         b.Mass = mass;
-        b.Inertia = areaMass > 0f && areaInertia > 0f ? areaInertia * (mass / areaMass) : mass * 0.1f;
+        b.Inertia = rotationalInertia > 0f ? rotationalInertia
+            : areaMass > 0f && areaInertia > 0f ? areaInertia * (mass / areaMass) : mass * 0.1f;
     }
 
-    internal void ApplyGravity(Vec2 g)
+    /// <summary>The surroundings' part in the next step: gravity, the upright torque and the steadying drag.</summary>
+    internal void ApplySurroundings(Vec2 g, float step)
     {
-        if (Aether is { Enabled: true } b && gravityScale != 0f)
+        if (Aether is not { Enabled: true } b)
+        {
+            return;
+        }
+
+        if (gravityScale != 0f)
         {
             var m = b.Mass * gravityScale;
             b.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(g.X * m, g.Y * m));
+        }
+
+        if (UprightTorque != 0f)
+        {
+            b.ApplyTorque(-UprightTorque * MathF.Sin(b.Rotation));
+        }
+
+        if (SteadyingDrag > 0f)
+        {
+            b.AngularVelocity /= 1f + (step * SteadyingDrag);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class PhysicsWorld
         var g = Gravity;
         for (int i = 0, n = dynamicBodies.Count; i < n; i++)
         {
-            dynamicBodies[i].ApplyGravity(g);
+            dynamicBodies[i].ApplySurroundings(g, dt);
         }
 
         begins.Clear();

@@ -82,6 +82,12 @@ public sealed class ParticleEmitter : Component
 
     public Vec2 BoxSize { get; set; } = Vec2.One;
 
+    /// <summary>
+    /// A band this wide down the middle of the box that emits nothing: the particles come from the two
+    /// strips beside it (speed lines along the sides of the view, clear of what is in its middle).
+    /// </summary>
+    public float BoxHoleWidth { get; set; }
+
     /// <summary>Direction of emission in the emitter's own frame.</summary>
     public Vec2 Direction { get; set; } = Vec2.Up;
 
@@ -207,6 +213,14 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Across the box, from a draw in -1..1: the whole width, or the strips beside its hole.</summary>
+    private float InBox(float u)
+    {
+        var half = BoxSize.X / 2f;
+        var hole = Math.Clamp(BoxHoleWidth / 2f, 0f, half);
+        return MathF.Sign(u) * (hole + (MathF.Abs(u) * (half - hole)));
+    }
+
     private void Emit(int count, RandomSource random)
     {
         var pose = Object.WorldPose;
@@ -215,7 +229,7 @@ public sealed class ParticleEmitter : Component
             var local = Shape switch
             {
                 EmitterShape.Circle => RandomInDisc(random) * Radius,
-                EmitterShape.Box => new Vec2(random.Range(-0.5f, 0.5f) * BoxSize.X, random.Range(-0.5f, 0.5f) * BoxSize.Y),
+                EmitterShape.Box => new Vec2(InBox(random.Range(-1f, 1f)), random.Range(-0.5f, 0.5f) * BoxSize.Y),
                 _ => Vec2.Zero,
             };
             var dir = Direction.Normalized.Rotated(random.Range(-Spread, Spread));

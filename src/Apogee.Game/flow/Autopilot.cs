@@ -108,7 +108,8 @@ public sealed class Autopilot : IInputSource
         return pull;
     }
 
-    private static bool ChargedButtonReady()
+    /// <summary>The boost or EMP button is lit: the charged equipment can fire.</summary>
+    internal static bool ChargedButtonReady()
     {
         var objects = Application.Current.Scene.Objects;
         for (var i = 0; i < objects.Count; i++)

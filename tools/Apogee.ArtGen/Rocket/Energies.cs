@@ -37,23 +37,24 @@ internal static class Energies
         c.DrawOval(new SKRect(22, 21, 31, 27), glint);
     }
 
-    /// <summary>A small tracer round heading up: a hot white head with an orange glow trailing down.</summary>
+    /// <summary>
+    /// A tracer round heading up: a hot white-yellow slug in an ink outline inside an orange glow, so that
+    /// it shows on the daytime sky as well as in space.
+    /// </summary>
     public static void TurretProjectile(SKCanvas c)
     {
-        using (var p = Paints.Fill(Gradients.Radial(16, 14, 15, [Col.Alpha(Col.Hex("ffc23a"), 1f), Col.Alpha(Col.Hex("ff7a1a"), 0.7f), Col.Alpha(Col.Hex("ff4a10"), 0f)], [0f, 0.45f, 1f])))
+        using (var p = Paints.Fill(Gradients.Radial(16, 15, 15.5f, [Col.Alpha(Col.Hex("ffb02a"), 0.95f), Col.Alpha(Col.Hex("ff6a1a"), 0.6f), Col.Alpha(Col.Hex("ff4a10"), 0f)], [0f, 0.55f, 1f])))
         {
-            c.Save();
-            c.Scale(0.7f, 1f, 16, 16);
             c.DrawCircle(16, 16, 15.5f, p);
-            c.Restore();
         }
-        using var body = Shapes.Oval(new SKRect(12, 4, 20, 27));
-        using (var p = Paints.Fill(Gradients.Vertical(4, 27, [Col.Hex("ffffff"), Col.Hex("fff2a0"), Col.Alpha(Col.Hex("ff9a2a"), 0.2f)], [0f, 0.45f, 1f])))
+        using var body = Shapes.Oval(new SKRect(10.5f, 5, 21.5f, 27));
+        using (var p = Paints.Fill(Gradients.Vertical(5, 27, [Col.Hex("ffffff"), Col.Hex("fff09a"), Col.Hex("ff9a2a")], [0f, 0.4f, 1f])))
         {
             c.DrawPath(body, p);
         }
+        Shade.Outline(c, body, 2.5f);
         using var head = Paints.Fill(SKColors.White);
-        c.DrawOval(new SKRect(13.5f, 5, 18.5f, 13), head);
+        c.DrawOval(new SKRect(13.5f, 7, 18.5f, 14), head);
     }
 
     /// <summary>A bright white-cyan sphere in a soft glow, kept pale so the engine's red wear tint shows.</summary>
@@ -72,6 +73,9 @@ internal static class Energies
         {
             c.DrawPath(ball, ring);
         }
+
+        // The ink ring keeps the pale ball distinct against the daytime sky as well as in space.
+        Shade.Outline(c, ball, 4);
         using var glint = Paints.Fill(Col.Alpha(SKColors.White, 0.95f));
         c.DrawOval(new SKRect(21, 20, 31, 27), glint);
         Details.Sparkle(c, 40, 38, 4, Col.Alpha(SKColors.White, 0.8f));

@@ -65,6 +65,23 @@ internal static class Effects
         });
     }
 
+    /// <summary>
+    /// A speed line lying along x: a bright rounded head at the right end (the way it moves) and a long
+    /// tail fading out to the left, so that it reads as a rush past rather than as falling rain.
+    /// </summary>
+    public static void SpeedStreak(SKCanvas c)
+    {
+        Raster.Paint(c, 128, 16, (x, y) =>
+        {
+            float t = (x + 0.5f) / 128f;
+            float dy = y + 0.5f - 8;
+            float tail = MathF.Pow(t, 1.2f);
+            float head = 1 - Raster.Smooth(0.93f, 1f, t);
+            float across = MathF.Exp(-dy * dy / (2.2f + (2.5f * t))) + (0.25f * MathF.Exp(-dy * dy / 12f) * t);
+            return new Rgba(1, 1, 1, Math.Clamp(tail * head * across, 0, 1));
+        });
+    }
+
     public static void Ring(SKCanvas c)
     {
         Raster.Paint(c, 128, 128, (x, y) =>

@@ -4,9 +4,10 @@ using SkiaSharp;
 namespace Apogee.ArtGen.Scenery;
 
 /// <summary>
-/// The launch ground seen from the side, 1024×256 and seamless left to right: a grass top with a
-/// concrete launch pad in the middle, layered dirt and stones below. Every curve is built from
-/// whole sine periods over the width and every stone is drawn again across the edge it touches.
+/// The launch ground seen from the side, 1024×256 and seamless left to right: a grass top, flat in the
+/// middle where the launch pad stands, layered dirt and stones below. Every curve is built from whole
+/// sine periods over the width and every stone is drawn again across the edge it touches. The pad is a
+/// picture of its own, so that it stands once on the ground and does not repeat with it.
 /// </summary>
 internal static class Ground
 {
@@ -73,6 +74,16 @@ internal static class Ground
         Dirt(c);
         Stones(c);
         Grass(c);
+    }
+
+    /// <summary>The launch pad's picture: the part of the ground tile around its middle, 320×112 from (352, -8).</summary>
+    public const int PadWidth = 320;
+
+    public const int PadHeight = 112;
+
+    public static void PaintPad(SKCanvas c)
+    {
+        c.Translate(-((PadLeft + PadRight) / 2) + (PadWidth / 2f), 8);
         Pad(c);
     }
 

@@ -11,36 +11,62 @@ internal static class Sky
 {
     private const int Size = 512;
 
+    /// <summary>Side of the daytime sky tile: large, so that one tile spans about a screen and no grid shows.</summary>
+    public const int CloudsSize = 1024;
+
     /// <summary>
-    /// The daytime sky: opaque light blue with faint high wisps and soft puffy clouds, white on top
-    /// and blue-grey underneath.
+    /// The daytime clouds, over a clear background (the sky's blue is a layer of its own behind them):
+    /// faint high wisps and a few soft puffy clouds of many sizes, white on top and blue-grey underneath,
+    /// scattered with no two close together, so that the repeating tile shows no rows or grid.
     /// </summary>
     public static void Clouds(SKCanvas c)
     {
+        const int size = CloudsSize;
         var noise = new TileNoise(17);
-        Rgba sky = Rgba.From(Col.Hex("8fd3f7"));
-        Raster.Paint(c, Size, Size, (x, y) =>
+        Raster.Paint(c, size, size, (x, y) =>
         {
-            float u = x / (float)Size;
-            float v = y / (float)Size;
-            float wisp = Raster.Smooth(0.05f, 0.5f, noise.Fractal(u, v * 2, 3, 4)) * 0.22f;
-            return Rgba.Lerp(sky, new Rgba(1, 1, 1, 1), wisp) with { A = 1 };
+            float u = x / (float)size;
+            float v = y / (float)size;
+            float wisp = Raster.Smooth(0.1f, 0.55f, noise.Fractal(u * 2, v * 3, 3, 4)) * 0.3f;
+            return new Rgba(1, 1, 1, wisp);
         });
         var rng = new Rng(19);
-        (float X, float Y, float W)[] clouds = [(40, 70, 190), (300, 150, 150), (150, 270, 120), (360, 350, 200), (30, 440, 140), (250, 500, 110)];
-        foreach ((float x, float y, float w) in clouds)
+        var placed = new List<(float X, float Y, float W)>();
+        while (placed.Count < 9)
+        {
+            float w = rng.Range(110, 300);
+            float x = rng.Range(0, size);
+            float y = rng.Range(0, size);
+            if (placed.Any(p => WrappedDistance(p.X, p.Y, x, y, size) < (p.W + w) * 0.62f))
+            {
+                continue;
+            }
+
+            placed.Add((x, y, w));
+        }
+
+        foreach ((float x, float y, float w) in placed)
         {
             using SKPath puff = Puff(rng, x, y, w);
-            Wrapped(x + (w / 2), y - (w * 0.2f), w, (px, py) =>
+            WrappedIn(size, x + (w / 2), y - (w * 0.2f), w, (px, py) =>
             {
-                using var placed = new SKPath(puff);
-                placed.Transform(SKMatrix.CreateTranslation(px - (x + (w / 2)), py - (y - (w * 0.2f))));
-                SKRect b = placed.Bounds;
-                using var body = Paints.Blurred(SKColors.White, 2.2f);
-                body.Shader = Gradients.Vertical(b.Top, b.Bottom, [SKColors.White, SKColors.White, Col.Hex("d3e4f4")], [0f, 0.55f, 1f]);
-                c.DrawPath(placed, body);
+                using var shifted = new SKPath(puff);
+                shifted.Transform(SKMatrix.CreateTranslation(px - (x + (w / 2)), py - (y - (w * 0.2f))));
+                SKRect b = shifted.Bounds;
+                using var body = Paints.Blurred(SKColors.White, 2.6f);
+                body.Shader = Gradients.Vertical(b.Top, b.Bottom, [SKColors.White, SKColors.White, Col.Hex("d6e7f6")], [0f, 0.55f, 1f]);
+                c.DrawPath(shifted, body);
             });
         }
+    }
+
+    private static float WrappedDistance(float x0, float y0, float x1, float y1, float size)
+    {
+        float dx = MathF.Abs(x0 - x1);
+        float dy = MathF.Abs(y0 - y1);
+        dx = MathF.Min(dx, size - dx);
+        dy = MathF.Min(dy, size - dy);
+        return MathF.Sqrt((dx * dx) + (dy * dy));
     }
 
     /// <summary>A cumulus outline: round puffs on a flat base, <paramref name="w"/> wide, base at y.</summary>
@@ -169,16 +195,18 @@ internal static class Sky
         }
     }
 
-    /// <summary>Draws at (x, y) and again at every copy across an edge that the extent reaches.</summary>
-    private static void Wrapped(float x, float y, float extent, Action<float, float> draw)
+    private static void Wrapped(float x, float y, float extent, Action<float, float> draw) => WrappedIn(Size, x, y, extent, draw);
+
+    /// <summary>Draws at (x, y) and again at every copy across an edge of a tile that the extent reaches.</summary>
+    private static void WrappedIn(int size, float x, float y, float extent, Action<float, float> draw)
     {
         for (int ox = -1; ox <= 1; ox++)
         {
             for (int oy = -1; oy <= 1; oy++)
             {
-                float px = x + (ox * Size);
-                float py = y + (oy * Size);
-                if (px + extent < 0 || px - extent > Size || py + extent < 0 || py - extent > Size)
+                float px = x + (ox * size);
+                float py = y + (oy * size);
+                if (px + extent < 0 || px - extent > size || py + extent < 0 || py - extent > size)
                 {
                     continue;
                 }
