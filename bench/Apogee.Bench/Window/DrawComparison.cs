@@ -35,8 +35,9 @@ internal static partial class DrawComparison
 
         using var sky = new GameSky(hazards, frameDuration: 1f / 60f);
         var app = sky.Host.App;
-        app.SetScreenSize(window.Width, window.Height);
-        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine);
+        var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
+        app.SetScreenSize(frame.Width, frame.Height);
+        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
         var raw = new RawScene(renderer.Textures);
         var game = new Timings();
         var world = new Timings();
