@@ -22,7 +22,7 @@ if (options.Fresh)
 {
     await StoreReset.ClearAsync(options);
 }
-await using (IRunStore store = options.Storage == "sqlite" ? SqliteRunStore.ForFile(options.Target) : new PostgresRunStore(options.Target))
+await using (IRunStore store = options.Storage == "sqlite" ? SqliteRunStore.ForFile(options.Target, TimeSpan.FromMinutes(5)) : new PostgresRunStore(options.Target, TimeSpan.FromMinutes(5)))
 {
     await store.InitializeAsync(default);
     const int batchSize = 200_000;

@@ -19,7 +19,7 @@ public static class StoreReset
         }
         await using var connection = new NpgsqlConnection(options.Target);
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("DROP TABLE IF EXISTS runs, rank_nodes, rocket_counts, schema_version", connection);
+        await using var command = new NpgsqlCommand("DROP TABLE IF EXISTS runs, rank_nodes, rocket_counts, readiness_probe, rank_version, schema_version", connection);
         await command.ExecuteNonQueryAsync();
     }
 }

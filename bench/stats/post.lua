@@ -1,5 +1,6 @@
 -- Posts signed runs, each body a line of the file named by POSTS_FILE (made by Apogee.Stats.Seed --posts-file).
--- Every thread starts at its own offset, so threads do not post the same runs.
+-- Each of the THREADS threads (wrk -t) posts its own slice of the file, so no run is posted twice while the file
+-- lasts: a repeat would be answered without being stored.
 local threads = 0
 
 function setup(thread)
@@ -14,7 +15,8 @@ function init(args)
   for line in io.lines(os.getenv("POSTS_FILE")) do
     bodies[#bodies + 1] = line
   end
-  next_body = ((id - 1) * math.floor(#bodies / 16)) % #bodies + 1
+  local threads = tonumber(os.getenv("THREADS") or "2")
+  next_body = ((id - 1) * math.floor(#bodies / threads)) % #bodies + 1
 end
 
 function request()

@@ -1,32 +1,39 @@
 #!/usr/bin/env bash
-# Benchmarks of the statistics service on loopback with wrk (Debian package wrk):
-#   posts/s and compares/s, then compare latency at 10^4, 10^6 and 10^7 stored runs.
+# Benchmarks of the statistics service on loopback with wrk (Debian package wrk), each figure beside its anchor:
+# a bare Kestrel HTTPS endpoint (bench/Apogee.Stats.Bare, same certificate, fixed answers) measured in the same
+# round. Rounds (default 3) each measure: bare GET, service compares (rank answers cached until a commit), service
+# compares with the cache off, bare POST, service posts (every post signed, distinct and durable).
+# Prints each round, then min / median / max of every figure and of its ratio to the bare endpoint, and the load.
 # Usage: bench/stats/run.sh [sqlite|postgres]   (postgres needs APOGEE_BENCH_POSTGRES, an Npgsql connection
 # string to a database the run may fill; the service's tables in it are dropped first).
-# Env: SIZES (default "10000 1000000 10000000"), DURATION (default 10s), CONNECTIONS (default 16),
-# THREADS (default 2), SPREAD (game|full, default game). Each compare size is also measured over a single
-# connection, for latency without queueing. Runs are bounded in time and stop by themselves.
+# Env: SIZE (stored runs before the rounds, default 1000000), ROUNDS (3), DURATION (10s), CONNECTIONS (16),
+# THREADS (2), POST_CONNECTIONS (CONNECTIONS), SPREAD (game|full). Every run is bounded in time and stops by itself.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 storage=${1:-sqlite}
-sizes=${SIZES:-"10000 1000000 10000000"}
+size=${SIZE:-1000000}
+rounds=${ROUNDS:-3}
 duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
+post_connections=${POST_CONNECTIONS:-$connections}
 threads=${THREADS:-2}
 spread=${SPREAD:-game}
+export THREADS=$threads
+if [ "$spread" = full ]; then export SCORE_MIN=-2147483648 SCORE_MAX=2147483647; fi
 command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; exit 1; }
 
 dotnet build -c Release src/Apogee.Stats >/dev/null
 dotnet build -c Release bench/Apogee.Stats.Seed >/dev/null
-service=src/Apogee.Stats/bin/Release/net10.0/Apogee.Stats.dll
+dotnet build -c Release bench/Apogee.Stats.Bare >/dev/null
+service=src/Apogee.Stats/bin/Release/net10.0/apogee-stats.dll
 seed=bench/Apogee.Stats.Seed/bin/Release/net10.0/Apogee.Stats.Seed.dll
+bare=bench/Apogee.Stats.Bare/bin/Release/net10.0/Apogee.Stats.Bare.dll
 work=$(mktemp -d /tmp/apogee-stats-bench.XXXXXX)
-pid=
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$work"; }
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 key=$(python3 -c 'import secrets, string; print("".join(secrets.choice(string.ascii_letters + string.digits) for _ in range(11)))')
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-base="https://127.0.0.1:$port"
+free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 
 target_args() {
   if [ "$storage" = postgres ]; then
@@ -36,50 +43,79 @@ target_args() {
   fi
 }
 
-fresh_store() { rm -rf "$work/data"; mkdir -p "$work/data"; }
-
-start_service() {
-  local extra=()
+start_service() { # name, extra settings...
+  local name=$1; shift
+  local port mport extra=()
+  port=$(free_port); mport=$(free_port)
   [ "$storage" = postgres ] && extra=(--Stats:Storage=postgres "--Stats:ConnectionString=$APOGEE_BENCH_POSTGRES")
-  dotnet "$service" --urls "$base" "--Stats:ApiKey=$key" "--Stats:DataDirectory=$work/data" \
-    --Stats:RateLimit:PostsPerMinutePerAddress=100000000 --Stats:RateLimit:PostsPerMinutePerDevice=100000000 \
-    --Logging:LogLevel:Default=Warning "${extra[@]}" >"$work/service.log" 2>&1 &
-  pid=$!
-  for _ in $(seq 100); do curl -skf "$base/health" >/dev/null 2>&1 && return; sleep 0.2; done
-  cat "$work/service.log" >&2; exit 1
+  dotnet "$service" --urls "https://127.0.0.1:$port" "--Stats:Management:Urls=https://127.0.0.1:$mport" "--Stats:ApiKey=$key" \
+    "--Stats:DataDirectory=$work/data" --Stats:RateLimit:PostsPerMinutePerAddress=100000000 --Stats:RateLimit:PostsPerMinutePerDevice=100000000 \
+    --Logging:LogLevel:Default=Warning "${extra[@]}" "$@" >"$work/$name.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 300); do curl -skf "https://127.0.0.1:$mport/health/ready" >/dev/null 2>&1 && { eval "${name}_base=https://127.0.0.1:$port"; return; }; sleep 0.2; done
+  cat "$work/$name.log" >&2; exit 1
 }
 
-stop_service() { kill "$pid"; wait "$pid" 2>/dev/null || true; pid=; }
-
-summary() { # label, wrk output file
-  local rps p50 p99
-  rps=$(awk '/Requests\/sec/ {print $2}' "$2")
-  p50=$(awk '$1 == "50%" {print $2}' "$2")
-  p99=$(awk '$1 == "99%" {print $2}' "$2")
-  printf '%-28s %12s req/s   p50 %8s   p99 %8s   %s\n' "$1" "$rps" "$p50" "$p99" "$(grep 'non-2xx' "$2")"
+start_bare() {
+  local port
+  port=$(free_port)
+  dotnet "$bare" --urls "https://127.0.0.1:$port" "--Kestrel:Certificates:Default:Path=$work/data/certificate.pem" \
+    "--Kestrel:Certificates:Default:KeyPath=$work/data/certificate.key" >"$work/bare.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do curl -skf "https://127.0.0.1:$port/api/stats/1/compare" >/dev/null 2>&1 && { bare_base="https://127.0.0.1:$port"; return; }; sleep 0.2; done
+  cat "$work/bare.log" >&2; exit 1
 }
 
-wrk_run() { wrk -t"$threads" -c"$connections" -d"$duration" --latency "$@"; }
+rps() { awk '/Requests\/sec/ {print $2}' "$1"; }
+errors() { awk '/non-2xx or failed/ {print $NF}' "$1"; }
+measure() { # label, file, wrk arguments...
+  local label=$1 file=$2; shift 2
+  wrk -t"$threads" --latency -d"$duration" "$@" >"$file"
+  printf '  %-34s %10s req/s   p50 %8s   p99 %8s   failed %s\n' "$label" "$(rps "$file")" \
+    "$(awk '$1 == "50%" {print $2}' "$file")" "$(awk '$1 == "99%" {print $2}' "$file")" "$(errors "$file")"
+}
 
-echo "storage=$storage spread=$spread threads=$threads connections=$connections duration=$duration"
-# Posts: on a store with 10^4 runs, every post signed and distinct.
-fresh_store
-dotnet "$seed" $(target_args) --fresh yes --runs 10000 --spread "$spread" --posts-file "$work/posts.txt" --posts 400000 --key "$key" --seed 7 >/dev/null
-start_service
-POSTS_FILE="$work/posts.txt" wrk_run -s bench/stats/post.lua "$base" >"$work/post.txt"
-summary "posts (10^4 stored)" "$work/post.txt"
-stop_service
-
-for size in $sizes; do
-  fresh_store
-  start=$(date +%s)
-  dotnet "$seed" $(target_args) --fresh yes --runs "$size" --spread "$spread" --seed 1 >/dev/null
-  seeded=$(( $(date +%s) - start ))
-  start_service
-  if [ "$spread" = full ]; then export SCORE_MIN=-2147483648 SCORE_MAX=2147483647; fi
-  wrk_run -s bench/stats/compare.lua "$base" >"$work/compare.txt"
-  summary "compares at $size (seed ${seeded}s)" "$work/compare.txt"
-  wrk -t1 -c1 -d"$duration" --latency -s bench/stats/compare.lua "$base" >"$work/compare1.txt"
-  summary "  same, 1 connection" "$work/compare1.txt"
-  stop_service
+echo "storage=$storage spread=$spread size=$size rounds=$rounds duration=$duration connections=$connections post_connections=$post_connections threads=$threads cores=$(nproc)"
+echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
+rm -rf "$work/data"; mkdir -p "$work/data"
+start=$(date +%s)
+dotnet "$seed" $(target_args) --fresh yes --runs "$size" --spread "$spread" --seed 1 >/dev/null
+echo "seeded $size runs in $(( $(date +%s) - start )) s"
+for r in $(seq "$rounds"); do
+  dotnet "$seed" $(target_args) --posts-file "$work/posts-$r.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + r))" >/dev/null
 done
+start_service cached
+start_service uncached --Stats:RankCache=false
+start_bare
+
+# Warm-up (JIT tiers, TLS sessions, SQLite page cache), not counted; the posts go to a store that is thrown away after.
+for base in "$bare_base" "$cached_base" "$uncached_base"; do
+  wrk -t"$threads" -c"$connections" -d5s -s bench/stats/compare.lua "$base" >/dev/null
+done
+POSTS_FILE="$work/posts-1.txt" wrk -t"$threads" -c"$post_connections" -d3s -s bench/stats/post.lua "$bare_base" >/dev/null
+
+for r in $(seq "$rounds"); do
+  echo "round $r (load $(cut -d' ' -f1 /proc/loadavg))"
+  measure "bare GET" "$work/bare-get-$r.txt" -c"$connections" -s bench/stats/compare.lua "$bare_base"
+  measure "compares" "$work/compare-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
+  measure "compares, cache off" "$work/uncached-$r.txt" -c"$connections" -s bench/stats/compare.lua "$uncached_base"
+  POSTS_FILE="$work/posts-$r.txt" measure "bare POST" "$work/bare-post-$r.txt" -c"$post_connections" -s bench/stats/post.lua "$bare_base"
+  POSTS_FILE="$work/posts-$r.txt" measure "posts (durable)" "$work/post-$r.txt" -c"$post_connections" -s bench/stats/post.lua "$cached_base"
+done
+echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
+
+python3 - "$work" "$rounds" <<'PY'
+import re, statistics, sys
+work, rounds = sys.argv[1], int(sys.argv[2])
+def rps(name, r):
+    text = open(f"{work}/{name}-{r}.txt").read()
+    return float(re.search(r"Requests/sec:\s+([\d.]+)", text).group(1))
+def row(label, values):
+    print(f"{label:<36} min {min(values):>10.2f}   median {statistics.median(values):>10.2f}   max {max(values):>10.2f}")
+print("summary")
+for name, anchor in [("compare", "bare-get"), ("uncached", "bare-get"), ("post", "bare-post")]:
+    row(f"{name} req/s", [rps(name, r) for r in range(1, rounds + 1)])
+    row(f"{name} / {anchor}", [rps(name, r) / rps(anchor, r) for r in range(1, rounds + 1)])
+row("bare-get req/s", [rps("bare-get", r) for r in range(1, rounds + 1)])
+row("bare-post req/s", [rps("bare-post", r) for r in range(1, rounds + 1)])
+PY

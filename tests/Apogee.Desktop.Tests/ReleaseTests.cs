@@ -50,7 +50,7 @@ public sealed class ReleaseTests : IDisposable
         Assert.True(File.GetUnixFileMode(Path.Combine(game, "install-desktop-entry.sh")).HasFlag(UnixFileMode.UserExecute));
 
         // The service starts from its own folder too: a wrong setting is its message and exit code 2.
-        var (statsExit, _, statsErrors) = Run(Path.Combine(stats, "Apogee.Stats"), ["--Stats:Storage=floppy", $"--Stats:DataDirectory={Path.Combine(folder, "stats-data")}"], elsewhere);
+        var (statsExit, _, statsErrors) = Run(Path.Combine(stats, "apogee-stats"), ["--Stats:Storage=floppy", $"--Stats:DataDirectory={Path.Combine(folder, "stats-data")}"], elsewhere);
         Assert.True(statsExit == 2, statsErrors);
         Assert.Contains("Stats:Storage", statsErrors, StringComparison.Ordinal);
     }

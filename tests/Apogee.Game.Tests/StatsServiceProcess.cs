@@ -48,7 +48,7 @@ internal sealed class StatsServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Apogee.Stats.dll"), "--urls", address.ToString(), $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}"])
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}"])
         {
             start.ArgumentList.Add(arg);
         }
@@ -58,7 +58,7 @@ internal sealed class StatsServiceProcess : IDisposable
         service.process.ErrorDataReceived += (_, e) => service.Keep(e.Data);
         service.process.BeginOutputReadLine();
         service.process.BeginErrorReadLine();
-        await service.WaitHealthyAsync();
+        await service.WaitAnsweringAsync();
         return service;
     }
 
@@ -101,7 +101,8 @@ internal sealed class StatsServiceProcess : IDisposable
         }
     }
 
-    private async Task WaitHealthyAsync()
+    /// <summary>Waits until the players' API answers a rank request (health lives on the service's management address).</summary>
+    private async Task WaitAnsweringAsync()
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
@@ -116,7 +117,7 @@ internal sealed class StatsServiceProcess : IDisposable
                 try
                 {
                     using var client = Client();
-                    if ((await client.GetAsync("/health")).IsSuccessStatusCode)
+                    if ((await client.GetAsync("/api/stats/0/compare")).IsSuccessStatusCode)
                     {
                         return;
                     }

@@ -1,4 +1,5 @@
 using System.Net;
+using Apogee.Stats.Operator;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Storage;
 using Apogee.Stats.Tests.Support;
@@ -30,7 +31,7 @@ public sealed class OperatorPageTests : IAsyncLifetime
         await host.Services.GetRequiredService<IRunStore>().AddAsync(runs, default);
 
         await using var browser = await Browser.StartAsync(TestCertificate.Shared.Public);
-        await browser.OpenAsync(host.Address);
+        await browser.OpenAsync(host.ManagementAddress);
 
         Assert.Equal("Apogee statistics", (await browser.RunAsync("return document.title")).GetString());
         Assert.Equal("100", (await browser.RunAsync("return document.getElementById('total-runs').textContent")).GetString());
@@ -48,8 +49,8 @@ public sealed class OperatorPageTests : IAsyncLifetime
         Assert.Equal(["FAST=34", "MILITARY=33", "BUMPER=33", "ENERGY=0", "EMP=0", "UNKNOWN=0"], rocketRows.EnumerateArray().Select(row => row.GetString()));
         var best = await browser.RunAsync("return [...document.querySelectorAll('#best tr')].slice(1).map(r => r.cells[1].textContent + ' ' + r.cells[4].textContent)");
         Assert.Equal(10, best.GetArrayLength());
-        Assert.Equal("99 <script>document…", best[0].GetString());
-        Assert.Equal("90 device-90", best[9].GetString());
+        Assert.Equal($"99 {DeviceTag.Of("<script>document.title='owned'</script>")}", best[0].GetString());
+        Assert.Equal($"90 {DeviceTag.Of("device-90")}", best[9].GetString());
         Assert.Equal(0, (await browser.RunAsync("return document.scripts.length")).GetInt32());
 
         var screenshot = await browser.ScreenshotAsync();
@@ -60,7 +61,7 @@ public sealed class OperatorPageTests : IAsyncLifetime
     [Fact]
     public async Task An_empty_table_shows_no_bars_and_says_so()
     {
-        using var response = await host.Client.GetAsync("/");
+        using var response = await host.Management.GetAsync("/");
         var html = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -73,9 +74,9 @@ public sealed class OperatorPageTests : IAsyncLifetime
     [Fact]
     public async Task Health_reports_a_working_storage()
     {
-        using var response = await host.Client.GetAsync("/health");
+        using var response = await host.Management.GetAsync("/health");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("Healthy", await response.Content.ReadAsStringAsync());
+        Assert.StartsWith("Healthy\n", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 }

@@ -19,7 +19,7 @@ public abstract class PostRunTests : ServiceOnStorage
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         Assert.True(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("stored").GetBoolean());
         Assert.Equal(1, await Storage.CountRunsAsync());
-        var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns);
+        var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns).Run;
         Assert.Equal(("MILITARY", "1.4.2", "3f2a9c1e-phone", 1234), (run.Rocket, run.Version, run.DeviceId, run.Score));
         Assert.InRange(run.ReceivedAt, before, after);
         Assert.Equal((1, 100.0), await Host.CompareAsync(1234));
@@ -48,6 +48,7 @@ public abstract class PostRunTests : ServiceOnStorage
         { "UNKNOWN", "0.0.1", "x'); DROP TABLE runs; --", int.MaxValue, "application/x-www-form-urlencoded" },
         { "BUMPER", new string('v', 32), new string('d', 128), int.MinValue, "application/x-www-form-urlencoded" },
         { "ENERGY", "<b>1</b>", "<script>alert(1)</script>", 5, "application/x-www-form-urlencoded" },
+        { "FAST", "1.0", "𝔡𝔢𝔳𝔦𝔠𝔢-😀-𠀀-🇫🇷", 7, "application/x-www-form-urlencoded" },
     };
 
     [Theory]
@@ -62,7 +63,7 @@ public abstract class PostRunTests : ServiceOnStorage
         using var response = await Host.Client.PostAsync("/api/stats", content);
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns);
+        var run = Assert.Single((await Store.GetOverviewAsync(default)).BestRuns).Run;
         Assert.Equal((rocket, version, deviceId, score), (run.Rocket, run.Version, run.DeviceId, run.Score));
         Assert.Equal(1, await Storage.CountRunsAsync());
     }

@@ -3,18 +3,12 @@ using Apogee.Stats.Tests.Support;
 
 namespace Apogee.Stats.Tests;
 
-public sealed class RateLimitTests : IAsyncLifetime
+public sealed class RateLimitTests : OnSqliteStorage
 {
-    private readonly SqliteTestStorage storage = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync() => await storage.DisposeAsync();
-
     [Fact]
     public async Task A_device_over_its_rate_gets_429_and_nothing_is_stored_while_others_go_on()
     {
-        await using var host = await StatsHost.StartAsync(storage, "--Stats:RateLimit:PostsPerMinutePerDevice=2");
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:RateLimit:PostsPerMinutePerDevice=2");
         var statuses = new List<HttpStatusCode>();
         foreach (var score in new[] { 1, 2, 3 })
         {
@@ -30,13 +24,13 @@ public sealed class RateLimitTests : IAsyncLifetime
 
         Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.Created, other.StatusCode);
-        Assert.Equal(3, await storage.CountRunsAsync());
+        Assert.Equal(3, await Storage.CountRunsAsync());
     }
 
     [Fact]
     public async Task Wrongly_signed_posts_do_not_use_up_a_device_s_allowance()
     {
-        await using var host = await StatsHost.StartAsync(storage, "--Stats:RateLimit:PostsPerMinutePerDevice=1");
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:RateLimit:PostsPerMinutePerDevice=1");
         for (var i = 0; i < 3; i++)
         {
             using var forged = await host.PostFieldsAsync(BadPosts.Fields("forgedkey11", deviceId: "victim"));
@@ -50,7 +44,7 @@ public sealed class RateLimitTests : IAsyncLifetime
     [Fact]
     public async Task An_address_over_its_rate_gets_429_for_any_post()
     {
-        await using var host = await StatsHost.StartAsync(storage, "--Stats:RateLimit:PostsPerMinutePerAddress=3");
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:RateLimit:PostsPerMinutePerAddress=3");
         using var junk = await host.Client.PostAsync("/api/stats", new StringContent("junk"));
         using var first = await host.PostRunAsync("FAST", "1.0", "device-1", 1);
         using var second = await host.PostRunAsync("FAST", "1.0", "device-2", 2);
@@ -59,7 +53,7 @@ public sealed class RateLimitTests : IAsyncLifetime
         Assert.Equal(
             [HttpStatusCode.UnsupportedMediaType, HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests],
             new[] { junk.StatusCode, first.StatusCode, second.StatusCode, third.StatusCode });
-        Assert.Equal(2, await storage.CountRunsAsync());
+        Assert.Equal(2, await Storage.CountRunsAsync());
         Assert.Equal((1, 50.0), await host.CompareAsync(2));
     }
 }

@@ -62,9 +62,9 @@ public abstract class RestartTests : IAsyncLifetime
         (int, double) before;
         await using (var host = await StatsHost.StartAsync(storage))
         {
-            foreach (var score in new[] { 10, 20, 20, 30 })
+            foreach (var (score, i) in new[] { 10, 20, 20, 30 }.Select((score, i) => (score, i)))
             {
-                using var response = await host.PostRunAsync("ENERGY", "1.0", $"device-{score}", score);
+                using var response = await host.PostRunAsync("ENERGY", "1.0", $"device-{i}", score);
                 Assert.Equal(HttpStatusCode.Created, response.StatusCode);
             }
             before = await host.CompareAsync(20);
@@ -85,7 +85,7 @@ public abstract class RestartTests : IAsyncLifetime
         var error = await Assert.ThrowsAsync<StorageException>(() => StatsHost.StartAsync(storage));
 
         Assert.Contains("schema version 99", error.Message, StringComparison.Ordinal);
-        await storage.ExecuteAsync("UPDATE schema_version SET version = 1");
+        await storage.ExecuteAsync("UPDATE schema_version SET version = 3");
         await (await StatsHost.StartAsync(storage)).DisposeAsync();
     }
 

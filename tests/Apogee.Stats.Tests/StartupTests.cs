@@ -5,39 +5,34 @@ using System.Security.Cryptography.X509Certificates;
 using Apogee.Stats.Security;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Tests.Support;
+using Microsoft.Extensions.Options;
 
 namespace Apogee.Stats.Tests;
 
 /// <summary>What the service does with its key and certificate settings, given or not.</summary>
-public sealed class StartupTests : IAsyncLifetime
+public sealed class StartupTests : OnSqliteStorage
 {
-    private readonly SqliteTestStorage storage = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync() => await storage.DisposeAsync();
-
     [Fact]
     public async Task Without_a_certificate_it_makes_one_logs_its_fingerprint_and_keeps_it()
     {
-        string[] args = [.. storage.Args];
+        string[] args = [.. Storage.Args];
         var key = StatsHost.NewKey();
         X509Certificate2 made;
         await using (var host = await StatsHost.StartAsync(args, key))
         {
-            made = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(storage.DataDirectory, "certificate.pem")));
-            Assert.Contains(host.Logs.Lines, line => line.Contains(Path.Combine(storage.DataDirectory, "certificate.pem"), StringComparison.Ordinal)
+            made = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(Storage.DataDirectory, "certificate.pem")));
+            Assert.Contains(host.Logs.Lines, line => line.Contains(Path.Combine(Storage.DataDirectory, "certificate.pem"), StringComparison.Ordinal)
                 && line.Contains(CertificateSource.Fingerprint(made), StringComparison.Ordinal));
             foreach (var name in new[] { "127.0.0.1", "localhost" })
             {
                 using var client = TrustingClient.For(made, new Uri($"https://{name}:{host.Address.Port}"));
-                Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/api/stats/0/compare")).StatusCode);
             }
         }
 
         await using var again = await StatsHost.StartAsync(args, key);
         using var sameTrust = TrustingClient.For(made, again.Address);
-        Assert.Equal(HttpStatusCode.OK, (await sameTrust.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await sameTrust.GetAsync("/api/stats/0/compare")).StatusCode);
     }
 
     [Theory]
@@ -48,23 +43,23 @@ public sealed class StartupTests : IAsyncLifetime
         var certificate = TestCertificate.Shared;
         string[] settings = kind == "pem"
             ? certificate.Args
-            : [$"--Stats:Certificate:Path={certificate.PfxPath}", $"--Stats:Certificate:Password={TestCertificate.PfxPassword}"];
+            : [$"--Kestrel:Certificates:Default:Path={certificate.PfxPath}", $"--Kestrel:Certificates:Default:Password={TestCertificate.PfxPassword}"];
 
-        await using var host = await StatsHost.StartAsync([.. storage.Args, .. settings], StatsHost.NewKey());
+        await using var host = await StatsHost.StartAsync([.. Storage.Args, .. settings], StatsHost.NewKey());
 
-        Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("/health")).StatusCode);
-        Assert.False(File.Exists(Path.Combine(storage.DataDirectory, "certificate.pem")));
+        Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("/api/stats/0/compare")).StatusCode);
+        Assert.False(File.Exists(Path.Combine(Storage.DataDirectory, "certificate.pem")));
         Assert.DoesNotContain(TestCertificate.PfxPassword, host.Logs.All, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task Clients_that_trust_another_certificate_or_ask_for_another_host_are_refused()
     {
-        await using var host = await StatsHost.StartAsync(storage);
+        await using var host = await StatsHost.StartAsync(Storage);
         using var stranger = TrustingClient.For(X509CertificateLoader.LoadCertificate(
             new CertificateRequest("CN=localhost", System.Security.Cryptography.ECDsa.Create(), System.Security.Cryptography.HashAlgorithmName.SHA256)
                 .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1)).RawData), host.Address);
-        var untrusted = await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync("/health"));
+        var untrusted = await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync("/api/stats/0/compare"));
         Assert.IsType<AuthenticationException>(untrusted.InnerException);
 
         var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
@@ -79,7 +74,7 @@ public sealed class StartupTests : IAsyncLifetime
                 return new NetworkStream(socket, true);
             },
         });
-        var misnamed = await Assert.ThrowsAsync<HttpRequestException>(() => wrongName.GetAsync($"https://stats.example.invalid:{host.Address.Port}/health"));
+        var misnamed = await Assert.ThrowsAsync<HttpRequestException>(() => wrongName.GetAsync($"https://stats.example.invalid:{host.Address.Port}/api/stats/0/compare"));
         Assert.IsType<AuthenticationException>(misnamed.InnerException);
     }
 
@@ -87,9 +82,9 @@ public sealed class StartupTests : IAsyncLifetime
     public async Task Without_a_key_it_makes_a_key_file_logs_its_path_and_never_the_key()
     {
         string key;
-        await using (var host = await StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args], ""))
+        await using (var host = await StatsHost.StartAsync([.. Storage.Args, .. TestCertificate.Shared.Args], ""))
         {
-            var keyFile = Path.Combine(storage.DataDirectory, "api-key");
+            var keyFile = Path.Combine(Storage.DataDirectory, "api-key");
             key = (await File.ReadAllTextAsync(keyFile)).TrimEnd('\n');
             Assert.Equal(11, key.Length);
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
@@ -101,7 +96,7 @@ public sealed class StartupTests : IAsyncLifetime
             Assert.DoesNotContain(key, host.Logs.All, StringComparison.Ordinal);
         }
 
-        await using var again = await StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args], "");
+        await using var again = await StatsHost.StartAsync([.. Storage.Args, .. TestCertificate.Shared.Args], "");
         using var response = await again.PostFieldsAsync(BadPosts.Fields(key, deviceId: "second-start"));
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         Assert.DoesNotContain(key, again.Logs.All, StringComparison.Ordinal);
@@ -110,11 +105,11 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public async Task A_key_from_the_settings_is_used_and_never_logged()
     {
-        await using var host = await StatsHost.StartAsync(storage);
+        await using var host = await StatsHost.StartAsync(Storage);
         using var response = await host.PostRunAsync("FAST", "1.0", "device-1", 99);
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        Assert.False(File.Exists(Path.Combine(storage.DataDirectory, "api-key")));
+        Assert.False(File.Exists(Path.Combine(Storage.DataDirectory, "api-key")));
         Assert.DoesNotContain(host.Key, host.Logs.All, StringComparison.Ordinal);
     }
 
@@ -123,12 +118,20 @@ public sealed class StartupTests : IAsyncLifetime
     [InlineData("--Stats:ApiKey=with space!", "exactly 11")]
     [InlineData("--Stats:Storage=mysql", "'sqlite' or 'postgres'")]
     [InlineData("--Stats:Storage=postgres", "Stats:ConnectionString")]
-    [InlineData("--Stats:Certificate:Path=/nonexistent/cert.pem", "does not exist")]
-    [InlineData("--Stats:RateLimit:PostsPerMinutePerDevice=lots", "whole number")]
+    [InlineData("--Kestrel:Certificates:Default:Path=/nonexistent/cert.pem", "does not exist")]
+    [InlineData("--Stats:RateLimit:PostsPerMinutePerDevice=lots", "Stats:RateLimit:PostsPerMinutePerDevice")]
+    [InlineData("--Stats:RateLimit:PostsPerMinutePerAddress=0", "Stats:RateLimit:PostsPerMinutePerAddress")]
+    [InlineData("--Stats:RateLimit:TrustedProxies=10.0.0.1,proxy.example", "'proxy.example'")]
+    [InlineData("--Stats:StorageTimeoutSeconds=0", "Stats:StorageTimeoutSeconds")]
+    [InlineData("--Stats:Management:Urls=http://0.0.0.0:8082", "only allowed on a loopback address")]
+    [InlineData("--Stats:Management:Urls=ftp://127.0.0.1", "Stats:Management:Urls")]
+    [InlineData("--Stats:Management:Urls=", "Stats:Management:Key")]
+    [InlineData("--Stats:Management:Key=short", "at least 16")]
     public async Task A_wrong_setting_stops_the_start_with_a_message_naming_it(string setting, string expected)
     {
-        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, setting], ""));
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => StatsHost.StartAsync([.. Storage.Args, .. TestCertificate.Shared.Args, setting], ""));
 
+        Assert.True(error is StatsSettingsException or OptionsValidationException, $"{error.GetType()}: {error.Message}");
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("with space!", error.Message, StringComparison.Ordinal);
     }
@@ -136,7 +139,7 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public async Task A_data_folder_that_cannot_be_made_stops_the_start_with_a_message()
     {
-        var blocker = Path.Combine(storage.DataDirectory, "a-file");
+        var blocker = Path.Combine(Storage.DataDirectory, "a-file");
         await File.WriteAllTextAsync(blocker, "not a folder");
         string[] inside = [$"--Stats:DataDirectory={Path.Combine(blocker, "data")}", .. TestCertificate.Shared.Args];
 
@@ -150,10 +153,10 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public async Task A_mangled_certificate_file_stops_the_start_with_a_message()
     {
-        var path = Path.Combine(storage.DataDirectory, "broken.pfx");
+        var path = Path.Combine(Storage.DataDirectory, "broken.pfx");
         await File.WriteAllBytesAsync(path, [1, 2, 3, 4, 5]);
 
-        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. storage.Args, $"--Stats:Certificate:Path={path}"], StatsHost.NewKey()));
+        var error = await Assert.ThrowsAsync<StatsSettingsException>(() => StatsHost.StartAsync([.. Storage.Args, $"--Kestrel:Certificates:Default:Path={path}"], StatsHost.NewKey()));
 
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
     }

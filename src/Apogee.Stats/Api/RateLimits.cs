@@ -1,40 +1,30 @@
-using System.Net;
 using System.Threading.RateLimiting;
 using Apogee.Stats.Settings;
 
 namespace Apogee.Stats.Api;
 
 /// <summary>
-/// Posts allowed per minute from one address (every post counts, so floods of junk are cut early) and from
-/// one device (only validly signed posts count, so nobody can use up another device's allowance).
+/// Signed posts allowed per minute from one device. Only validly signed posts count, so nobody can use up another
+/// device's allowance; that is why this limit is taken inside the endpoint rather than by the middleware.
 /// </summary>
 public sealed class RateLimits : IDisposable
 {
-    private readonly PartitionedRateLimiter<string> addresses;
     private readonly PartitionedRateLimiter<string> devices;
 
-    public RateLimits(StatsSettings settings)
-    {
-        addresses = PerMinute(settings.PostsPerMinutePerAddress);
-        devices = PerMinute(settings.PostsPerMinutePerDevice);
-    }
-
-    public RateLimitLease ForAddress(IPAddress? address) => addresses.AttemptAcquire(address?.ToString() ?? "");
+    public RateLimits(StatsSettings settings) => devices = PerMinute<string>(settings.RateLimit.PostsPerMinutePerDevice);
 
     public RateLimitLease ForDevice(string deviceId) => devices.AttemptAcquire(deviceId);
 
-    public void Dispose()
-    {
-        addresses.Dispose();
-        devices.Dispose();
-    }
+    public void Dispose() => devices.Dispose();
 
-    private static PartitionedRateLimiter<string> PerMinute(int permits) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = permits,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+    public static FixedWindowRateLimiterOptions PerMinuteOptions(int permits) => new()
+    {
+        PermitLimit = permits,
+        Window = TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    private static PartitionedRateLimiter<TKey> PerMinute<TKey>(int permits) where TKey : notnull =>
+        PartitionedRateLimiter.Create<TKey, TKey>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => PerMinuteOptions(permits)));
 }

@@ -1,15 +1,18 @@
 using System.Buffers;
-using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
 using System.Threading.RateLimiting;
+using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Security;
 using Apogee.Stats.Storage;
+using Apogee.Stats.Telemetry;
 using Microsoft.Net.Http.Headers;
 
 namespace Apogee.Stats.Api;
 
 /// <summary>The two messages the game sends: a finished run, and a request for a score's rank.</summary>
-public static class StatsEndpoints
+public static partial class StatsEndpoints
 {
     /// <summary>A real post is under 600 bytes even with the longest device id percent-encoded.</summary>
     public const int MaxBodyBytes = 2048;
@@ -18,18 +21,32 @@ public static class StatsEndpoints
 
     public static void MapStatsApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/stats", PostRunAsync);
+        routes.MapPost("/api/stats", PostRunAsync).RequireRateLimiting(AddressLimits.PostsPolicy);
         routes.MapGet("/api/stats/{score}/compare", CompareAsync);
     }
 
-    private static async Task<IResult> PostRunAsync(HttpContext context, RateLimits limits, ApiKeySource keys, RunWriter writer, TimeProvider clock)
+    /// <summary>A 503 for a storage failure, with the time the service will try the storage again.</summary>
+    public static IResult Unavailable(HttpContext context, StorageException error)
+    {
+        SetRetryAfter(context, error.RetryAfter ?? StorageGuard.RetryDelay);
+        return Error(StatusCodes.Status503ServiceUnavailable, "the storage is not available; try again later");
+    }
+
+    public static IResult Error(int status, string reason) => Results.Json(new ErrorReply(reason), StatsJson.Context.ErrorReply, statusCode: status);
+
+    public static void SetRetryAfter(HttpContext context, TimeSpan wait) =>
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+
+    private static async Task<IResult> PostRunAsync(HttpContext context, RateLimits limits, ApiKeySource keys, RunWriter writer, TimeProvider clock, StatsMetrics metrics, ILogger<RunWriter> logger)
+    {
+        var result = await StoreRunAsync(context, limits, keys, writer, clock, logger);
+        metrics.Post(result is IStatusCodeHttpResult { StatusCode: { } status } ? status : StatusCodes.Status400BadRequest);
+        return result;
+    }
+
+    private static async Task<IResult> StoreRunAsync(HttpContext context, RateLimits limits, ApiKeySource keys, RunWriter writer, TimeProvider clock, ILogger logger)
     {
         var arrived = clock.GetUtcNow();
-        using var addressLease = limits.ForAddress(context.Connection.RemoteIpAddress);
-        if (!addressLease.IsAcquired)
-        {
-            return TooMany(context, addressLease, "too many posts from this address; wait a minute");
-        }
         if (!IsUtf8Form(context.Request.ContentType))
         {
             return Error(StatusCodes.Status415UnsupportedMediaType, $"the run must be posted as {FormType} in UTF-8");
@@ -41,7 +58,17 @@ public static class StatsEndpoints
         var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         try
         {
-            var length = await ReadAtMostAsync(context.Request.Body, buffer.AsMemory(0, MaxBodyBytes + 1), context.RequestAborted);
+            int length;
+            try
+            {
+                length = await ReadAtMostAsync(context.Request.Body, buffer.AsMemory(0, MaxBodyBytes + 1), context.RequestAborted);
+            }
+            catch (Exception error) when (error is BadHttpRequestException or IOException or OperationCanceledException)
+            {
+                // The client hung up or sent less than it announced: nobody is left to answer, and nothing is wrong here.
+                LogClientGone(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?", error.Message);
+                return Error(StatusCodes.Status400BadRequest, "the form ended early");
+            }
             if (length > MaxBodyBytes)
             {
                 return TooLarge();
@@ -61,12 +88,12 @@ public static class StatsEndpoints
             {
                 return TooMany(context, deviceLease, "too many runs from this device; wait a minute");
             }
-            await writer.StoreAsync(new Run(form.Rocket, form.Version, form.DeviceId, form.Score, arrived));
+            await writer.StoreAsync(new Run(form.Rocket, form.Version, form.DeviceId, form.Score, arrived), RunSignature.Fingerprint(form.Signature));
             return Results.Json(new StoredReply(true), StatsJson.Context.StoredReply, statusCode: StatusCodes.Status201Created);
         }
-        catch (StorageException)
+        catch (StorageException error)
         {
-            return Unavailable();
+            return Unavailable(context, error);
         }
         finally
         {
@@ -74,21 +101,33 @@ public static class StatsEndpoints
         }
     }
 
-    private static async Task<IResult> CompareAsync(string score, IRunStore store, HttpContext context)
+    private static async Task<IResult> CompareAsync(string score, RankCache cache, IRunStore store, StorageGuards guards, StatsMetrics metrics, HttpContext context)
     {
         if (!ScoreText.TryParse(score, out var value))
         {
             return Error(StatusCodes.Status400BadRequest, $"score must be {ScoreText.Rule}");
         }
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            var standing = await store.GetStandingAsync(value, context.RequestAborted);
+            var reads = guards.Reads;
+            var fresh = cache.TryGet(value, out var cachedAt, out var standing)
+                && await reads.RunBoundedAsync(store.GetRankVersionAsync, context.RequestAborted) == cachedAt;
+            if (!fresh)
+            {
+                (standing, var version) = await reads.RunBoundedAsync(token => store.GetVersionedStandingAsync(value, token), context.RequestAborted);
+                cache.Add(value, version, standing);
+            }
             context.Response.Headers.CacheControl = "no-store";
             return Results.Json(new RankReply(standing.Absolute, standing.Relative), StatsJson.Context.RankReply);
         }
-        catch (Exception error) when (error is StorageException or DbException)
+        catch (StorageException error)
         {
-            return Unavailable();
+            return Unavailable(context, error);
+        }
+        finally
+        {
+            metrics.Compared(Stopwatch.GetElapsedTime(started));
         }
     }
 
@@ -110,16 +149,15 @@ public static class StatsEndpoints
 
     private static IResult TooLarge() => Error(StatusCodes.Status413PayloadTooLarge, $"the form is larger than {MaxBodyBytes} bytes");
 
-    private static IResult Unavailable() => Error(StatusCodes.Status503ServiceUnavailable, "the storage is not available; try again later");
-
     private static IResult TooMany(HttpContext context, RateLimitLease lease, string reason)
     {
         if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
         {
-            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetRetryAfter(context, wait);
         }
         return Error(StatusCodes.Status429TooManyRequests, reason);
     }
 
-    private static IResult Error(int status, string reason) => Results.Json(new ErrorReply(reason), StatsJson.Context.ErrorReply, statusCode: status);
+    [LoggerMessage(Level = LogLevel.Debug, Message = "A client at {Address} hung up while posting a run ({Reason})")]
+    private static partial void LogClientGone(ILogger logger, string address, string reason);
 }

@@ -8,23 +8,20 @@ namespace Apogee.Stats.Operator;
 
 /// <summary>
 /// The operator's page: total runs, runs per rocket model, a score histogram drawn as SVG on the server, and the
-/// ten best runs. Every stored text is HTML-encoded; the page runs no script.
+/// ten best runs with their row ids (for the runs remove command) and device tags. Every stored text is
+/// HTML-encoded; the page runs no script.
 /// </summary>
 public static class OperatorPage
 {
     private const int ChartWidth = 720;
     private const int ChartHeight = 240;
-    private const int DeviceIdShown = 16;
 
-    public static void MapOperatorPage(this IEndpointRouteBuilder routes) => routes.MapGet("/", RenderAsync);
-
-    public static async Task<IResult> RenderAsync(IRunStore store, HttpContext context)
+    /// <summary>Reads everything the page shows and draws it; the caller bounds the time and caches the result.</summary>
+    public static async Task<string> DrawAsync(IRunStore store, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        var overview = await store.GetOverviewAsync(context.RequestAborted);
-        var buckets = await BucketsAsync(store, overview, context.RequestAborted);
-        context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        context.Response.Headers.CacheControl = "no-store";
-        return Results.Content(Render(overview, buckets), "text/html; charset=utf-8");
+        var overview = await store.GetOverviewAsync(cancellationToken);
+        var buckets = await BucketsAsync(store, overview, cancellationToken);
+        return Render(overview, buckets, now);
     }
 
     internal static async Task<IReadOnlyList<Bucket>> BucketsAsync(IRunStore store, Overview overview, CancellationToken cancellationToken)
@@ -59,7 +56,7 @@ public static class OperatorPage
         return standing.Greater + standing.Equal;
     }
 
-    private static string Render(Overview overview, IReadOnlyList<Bucket> buckets)
+    private static string Render(Overview overview, IReadOnlyList<Bucket> buckets, DateTimeOffset now)
     {
         var html = new StringBuilder();
         html.Append("""
@@ -74,7 +71,7 @@ public static class OperatorPage
             </style></head><body>
             <h1>Apogee statistics</h1>
             """);
-        html.Append(CultureInfo.InvariantCulture, $"<section><p>Total runs: <strong id=\"total-runs\">{overview.TotalRuns}</strong></p></section>\n");
+        html.Append(CultureInfo.InvariantCulture, $"<section><p>Total runs: <strong id=\"total-runs\">{overview.TotalRuns}</strong></p><p class=\"drawn\">Drawn at <span id=\"drawn-at\">{now.UtcDateTime:yyyy-MM-dd HH:mm:ss}</span> UTC</p></section>\n");
         AppendRockets(html, overview);
         AppendHistogram(html, buckets);
         AppendBest(html, overview.BestRuns);
@@ -123,26 +120,14 @@ public static class OperatorPage
 
     private static string Runs(long count) => count == 1 ? "1 run" : string.Create(CultureInfo.InvariantCulture, $"{count} runs");
 
-    /// <summary>Enough of a device id to tell runs apart, without cutting a surrogate pair.</summary>
-    private static string Shorten(string deviceId)
+    private static void AppendBest(StringBuilder html, IReadOnlyList<StoredRun> best)
     {
-        if (deviceId.Length <= DeviceIdShown)
-        {
-            return deviceId;
-        }
-        var cut = char.IsHighSurrogate(deviceId[DeviceIdShown - 1]) ? DeviceIdShown - 1 : DeviceIdShown;
-        return deviceId[..cut] + "…";
-    }
-
-    private static void AppendBest(StringBuilder html, IReadOnlyList<Run> best)
-    {
-        html.Append("<section><h2>Best ten runs</h2><table id=\"best\"><tr><th class=\"num\">#</th><th class=\"num\">Score</th><th>Rocket</th><th>Version</th><th>Device</th><th>Received (UTC)</th></tr>\n");
+        html.Append("<section><h2>Best ten runs</h2><table id=\"best\"><tr><th class=\"num\">#</th><th class=\"num\">Score</th><th>Rocket</th><th>Version</th><th>Device tag</th><th>Received (UTC)</th><th class=\"num\">Run id</th></tr>\n");
         for (var i = 0; i < best.Count; i++)
         {
-            var run = best[i];
-            var device = Shorten(run.DeviceId);
+            var (id, run) = best[i];
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr><td class=\"num\">{i + 1}</td><td class=\"num\">{run.Score}</td><td>{run.Rocket}</td><td>{WebUtility.HtmlEncode(run.Version)}</td><td>{WebUtility.HtmlEncode(device)}</td><td>{run.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td></tr>\n");
+                $"<tr><td class=\"num\">{i + 1}</td><td class=\"num\">{run.Score}</td><td>{run.Rocket}</td><td>{WebUtility.HtmlEncode(run.Version)}</td><td><code>{DeviceTag.Of(run.DeviceId)}</code></td><td>{run.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td><td class=\"num\">{id}</td></tr>\n");
         }
         html.Append("</table></section>\n");
     }

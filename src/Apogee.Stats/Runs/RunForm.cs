@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Apogee.Stats.Runs;
 
 /// <summary>The five fields of a posted run, each checked against its rule; the signature is checked later.</summary>
@@ -50,9 +53,9 @@ public sealed record RunForm(string Rocket, string Version, string DeviceId, str
             return Rejection.BadRequest($"version must be 1 to {MaxVersionLength} printable ASCII characters");
         }
         var deviceId = values["deviceId"];
-        if (deviceId.Length is 0 or > MaxDeviceIdLength || deviceId.Any(IsUnprintable))
+        if (deviceId.Length is 0 or > MaxDeviceIdLength || !IsPrintable(deviceId))
         {
-            return Rejection.BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} characters, none of them control or format characters");
+            return Rejection.BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} characters, none of them control, format, private-use, unassigned or noncharacters");
         }
         if (!Runs.ScoreText.TryParse(values["score"], out _))
         {
@@ -65,10 +68,27 @@ public sealed record RunForm(string Rocket, string Version, string DeviceId, str
         return null;
     }
 
-    private static bool IsUnprintable(char c) => char.GetUnicodeCategory(c) is
-        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
-        or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
-        or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned;
+    /// <summary>
+    /// Checks each code point, not each UTF-16 unit, so that the invisible kinds refused in the Basic Multilingual Plane
+    /// (controls, format characters such as bidi overrides and tags, private use, unassigned code points,
+    /// noncharacters) are refused in the planes above it too.
+    /// </summary>
+    private static bool IsPrintable(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (IsNoncharacter(rune.Value) || Rune.GetUnicodeCategory(rune) is
+                UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>U+FDD0 to U+FDEF, and the last two code points of every plane.</summary>
+    private static bool IsNoncharacter(int value) => value is >= 0xFDD0 and <= 0xFDEF || (value & 0xFFFE) == 0xFFFE;
 
     private static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "…";
 }

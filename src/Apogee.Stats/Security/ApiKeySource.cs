@@ -4,8 +4,9 @@ using Apogee.Stats.Settings;
 namespace Apogee.Stats.Security;
 
 /// <summary>
-/// Finds the shared key: the Stats:ApiKey setting when it is given, else the key file in the data folder,
-/// which is made with a random key on first start. Only the file's path is ever logged.
+/// Finds the shared key: the Stats:ApiKey setting when it is given, else the key file (Stats:ApiKeyFile, by default
+/// api-key in the data folder, which is made with a random key on first start). Only the file's path is ever
+/// logged, and a warning names a key file that other users can read.
 /// </summary>
 public sealed partial class ApiKeySource
 {
@@ -38,13 +39,14 @@ public sealed partial class ApiKeySource
             else
             {
                 LogKeyFromFile(logger, path);
+                Storage.DataFolder.WarnIfOpen(path, "key file", logger);
             }
             text = File.ReadAllText(path).TrimEnd('\r', '\n');
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             throw new StatsSettingsException(
-                $"The key file {path} cannot be read or made ({error.Message}); set Stats:ApiKey, or a Stats:DataDirectory the service may write.", error);
+                $"The key file {path} cannot be read or made ({error.Message}); set Stats:ApiKeyFile to a readable file, or a Stats:DataDirectory the service may write.", error);
         }
         return SharedKey.From(text, $"the key file {path}");
     }
@@ -56,15 +58,10 @@ public sealed partial class ApiKeySource
         {
             return false;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
+        Storage.DataFolder.Create(Path.GetDirectoryName(path)!);
         try
         {
-            using var writer = new StreamWriter(path, options);
+            using var writer = new StreamWriter(path, Storage.DataFolder.PrivateFile(FileMode.CreateNew));
             writer.Write(RandomNumberGenerator.GetString(Alphabet, SharedKey.Length));
             writer.Write('\n');
             return true;

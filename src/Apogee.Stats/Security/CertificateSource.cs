@@ -6,20 +6,49 @@ using Apogee.Stats.Settings;
 namespace Apogee.Stats.Security;
 
 /// <summary>
-/// The HTTPS certificate: the one the settings name (PEM or PFX), else a self-signed one for localhost and
-/// 127.0.0.1 that is made on first start and kept in the data folder. Its path and SHA-256 fingerprint are
-/// logged so the game can be told to trust exactly this certificate.
+/// The HTTPS certificate: the one Kestrel's own configuration names (Kestrel:Certificates:Default: a PEM with its
+/// key, or a PFX), which Kestrel loads itself and this only checks, else a self-signed one for localhost and
+/// 127.0.0.1 that is made on first start and kept in the data folder. Its path and SHA-256 fingerprint are logged
+/// so the game can be told to trust exactly this certificate.
 /// </summary>
 public sealed partial class CertificateSource : IDisposable
 {
-    private readonly Lazy<X509Certificate2> certificate;
+    public const string Section = "Kestrel:Certificates:Default";
 
-    public CertificateSource(StatsSettings settings, ILogger<CertificateSource> logger)
+    private readonly Lazy<X509Certificate2> certificate;
+    private readonly IConfigurationSection configured;
+    private readonly ILogger logger;
+
+    public CertificateSource(StatsSettings settings, IConfiguration configuration, ILogger<CertificateSource> logger)
     {
+        configured = configuration.GetSection(Section);
+        this.logger = logger;
         certificate = new Lazy<X509Certificate2>(() => Resolve(settings, logger));
     }
 
+    /// <summary>Whether Kestrel's configuration names the certificate; then Kestrel serves it and none is made.</summary>
+    public bool IsConfigured => !string.IsNullOrWhiteSpace(configured["Path"]);
+
+    /// <summary>The generated certificate, for when none is configured.</summary>
     public X509Certificate2 Certificate => certificate.Value;
+
+    /// <summary>Loads the configured certificate once at start, so a wrong file stops the start with a message that names it.</summary>
+    public void CheckConfigured()
+    {
+        if (!IsConfigured)
+        {
+            return;
+        }
+        // Kestrel takes relative paths from the program's folder; so does this check.
+        var path = Path.GetFullPath(configured["Path"]!, AppContext.BaseDirectory);
+        var keyPath = configured["KeyPath"] is { Length: > 0 } key ? Path.GetFullPath(key, AppContext.BaseDirectory) : null;
+        if (keyPath is null && File.Exists(path) && IsPem(path))
+        {
+            throw new StatsSettingsException($"{Section}:Path names the PEM file {path}; give its private key in {Section}:KeyPath (it may name the same file).");
+        }
+        using var loaded = LoadConfigured(path, keyPath, configured["Password"]);
+        LogCertificate(logger, path, Fingerprint(loaded), loaded.NotAfter.ToUniversalTime());
+    }
 
     public static string Fingerprint(X509Certificate2 certificate) =>
         string.Join(':', Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256)).Chunk(2).Select(pair => new string(pair)));
@@ -34,25 +63,16 @@ public sealed partial class CertificateSource : IDisposable
 
     private static X509Certificate2 Resolve(StatsSettings settings, ILogger logger)
     {
-        string path;
+        var path = settings.GeneratedCertificatePath;
         X509Certificate2 loaded;
-        if (settings.CertificatePath is { } configured)
+        try
         {
-            path = Path.GetFullPath(configured);
-            loaded = LoadConfigured(path, settings.CertificateKeyPath, settings.CertificatePassword);
+            loaded = LoadOrCreateGenerated(settings, logger);
         }
-        else
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            path = settings.GeneratedCertificatePath;
-            try
-            {
-                loaded = LoadOrCreateGenerated(settings, logger);
-            }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException or CryptographicException)
-            {
-                throw new StatsSettingsException(
-                    $"The certificate {path} cannot be read or made ({error.Message}); set Stats:Certificate:Path, or fix or delete the files in Stats:DataDirectory.", error);
-            }
+            throw new StatsSettingsException(
+                $"The certificate {path} cannot be read or made ({error.Message}); set {Section}:Path, or fix or delete the files in Stats:DataDirectory.", error);
         }
         LogCertificate(logger, path, Fingerprint(loaded), loaded.NotAfter.ToUniversalTime());
         return loaded;
@@ -62,24 +82,24 @@ public sealed partial class CertificateSource : IDisposable
     {
         if (!File.Exists(path))
         {
-            throw new StatsSettingsException($"Stats:Certificate:Path names {path}, which does not exist; give a PEM or PFX file.");
+            throw new StatsSettingsException($"{Section}:Path names {path}, which does not exist; give a PEM or PFX file.");
         }
         X509Certificate2 loaded;
         try
         {
-            loaded = IsPem(path) ? LoadPem(path, keyPath is null ? null : Path.GetFullPath(keyPath), password)
+            loaded = IsPem(path) ? LoadPem(path, keyPath, password)
                 : X509CertificateLoader.LoadPkcs12FromFile(path, password, X509KeyStorageFlags.EphemeralKeySet);
         }
         catch (CryptographicException error)
         {
             throw new StatsSettingsException(
-                $"The certificate {path} could not be read ({error.Message}); check Stats:Certificate:KeyPath and Stats:Certificate:Password.", error);
+                $"The certificate {path} could not be read ({error.Message}); check {Section}:KeyPath and {Section}:Password.", error);
         }
         if (!loaded.HasPrivateKey)
         {
             loaded.Dispose();
             throw new StatsSettingsException(
-                $"The certificate {path} has no private key; give it in the same PEM file, in Stats:Certificate:KeyPath, or use a PFX file.");
+                $"The certificate {path} has no private key; give it in the same PEM file, in {Section}:KeyPath, or use a PFX file.");
         }
         return loaded;
     }
@@ -111,7 +131,7 @@ public sealed partial class CertificateSource : IDisposable
             LogExpired(logger, certPath);
             existing.Dispose();
         }
-        Directory.CreateDirectory(settings.DataDirectory);
+        Storage.DataFolder.Create(settings.DataPath);
         using (var made = CreateSelfSigned())
         {
             WritePrivate(keyPath, made.GetRSAPrivateKey()!.ExportPkcs8PrivateKeyPem());
@@ -140,12 +160,7 @@ public sealed partial class CertificateSource : IDisposable
 
     private static void WritePrivate(string path, string text)
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using var writer = new StreamWriter(path, options);
+        using var writer = new StreamWriter(path, Storage.DataFolder.PrivateFile(FileMode.Create));
         writer.Write(text);
         writer.Write('\n');
     }

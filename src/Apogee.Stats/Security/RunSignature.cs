@@ -28,6 +28,14 @@ public static class RunSignature
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 
+    /// <summary>A well-formed signature as a number, for telling exact repeats of a post apart.</summary>
+    public static UInt128 Fingerprint(string signature)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Convert.FromHexString(signature, bytes, out _, out _);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(bytes);
+    }
+
     /// <summary>The lower-case hex signature of a run, as the game computes it.</summary>
     public static string Sign(string scoreText, string deviceId, SharedKey key)
     {

@@ -1,80 +1,90 @@
-using System.Globalization;
-
 namespace Apogee.Stats.Settings;
 
 /// <summary>
-/// The service's settings, read once from the "Stats" section of the configuration
-/// (appsettings.json, environment variables such as Stats__ApiKey, command line such as --Stats:ApiKey=...).
+/// The service's settings, bound from the "Stats" section of the configuration (appsettings.json, environment
+/// variables such as Stats__ApiKeyFile, command line such as --Stats:DataDirectory=...) and checked at start by
+/// <see cref="StatsSettingsValidator"/>.
 /// </summary>
-public sealed record StatsSettings
+public sealed class StatsSettings
 {
     public const string Section = "Stats";
     public const string DefaultUrls = "https://*:8081";
+    public const string DefaultManagementUrls = "https://127.0.0.1:8082";
 
-    public required string DataDirectory { get; init; }
-    public required StorageKind Storage { get; init; }
-    public string? ConnectionString { get; init; }
-    public string? ApiKey { get; init; }
-    public string? CertificatePath { get; init; }
-    public string? CertificateKeyPath { get; init; }
-    public string? CertificatePassword { get; init; }
-    public required int PostsPerMinutePerAddress { get; init; }
-    public required int PostsPerMinutePerDevice { get; init; }
+    /// <summary>Key file, generated certificate, SQLite database; made readable by the service's user only.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "apogee-stats");
 
-    public string KeyFilePath => Path.Combine(DataDirectory, "api-key");
-    public string SqliteFilePath => Path.Combine(DataDirectory, "stats.db");
-    public string GeneratedCertificatePath => Path.Combine(DataDirectory, "certificate.pem");
-    public string GeneratedCertificateKeyPath => Path.Combine(DataDirectory, "certificate.key");
+    public string Storage { get; set; } = "sqlite";
 
-    public static StatsSettings Read(IConfiguration configuration)
+    public string? ConnectionString { get; set; }
+
+    /// <summary>The key shared with the game. Prefer <see cref="ApiKeyFile"/> or the environment: a command line is readable by every local user.</summary>
+    public string? ApiKey { get; set; }
+
+    /// <summary>A file holding the key; default: api-key in the data folder, made with a random key on first start.</summary>
+    public string? ApiKeyFile { get; set; }
+
+    /// <summary>Longest a storage call may take before its request is answered 503.</summary>
+    public double StorageTimeoutSeconds { get; set; } = 3;
+
+    /// <summary>An identical signed post (device id, score, signature) within this many seconds is answered as stored and not stored again.</summary>
+    public double RepeatWindowSeconds { get; set; } = 120;
+
+    /// <summary>Readiness turns Degraded, with a warning in the log, when the data folder's disk has less free space.</summary>
+    public long LowDiskMegabytes { get; set; } = 1024;
+
+    /// <summary>Reuse rank answers while the rank tree's version is unchanged (every write that changes the tree bumps it).</summary>
+    public bool RankCache { get; set; } = true;
+
+    public RateLimitSettings RateLimit { get; set; } = new();
+
+    public ManagementSettings Management { get; set; } = new();
+
+    public StorageKind StorageKind => Storage.Trim().ToUpperInvariant() switch
     {
-        var section = configuration.GetSection(Section);
-        var dataDirectory = Blank(section["DataDirectory"])
-            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "apogee-stats");
-        var settings = new StatsSettings
-        {
-            DataDirectory = Path.GetFullPath(dataDirectory),
-            Storage = ReadStorage(section["Storage"]),
-            ConnectionString = Blank(section["ConnectionString"]),
-            ApiKey = section["ApiKey"],
-            CertificatePath = Blank(section["Certificate:Path"]),
-            CertificateKeyPath = Blank(section["Certificate:KeyPath"]),
-            CertificatePassword = section["Certificate:Password"],
-            PostsPerMinutePerAddress = ReadLimit(section, "RateLimit:PostsPerMinutePerAddress", 120),
-            PostsPerMinutePerDevice = ReadLimit(section, "RateLimit:PostsPerMinutePerDevice", 10),
-        };
-        if (settings.Storage == StorageKind.Postgres && settings.ConnectionString is null)
-        {
-            throw new StatsSettingsException(
-                "Stats:Storage is 'postgres' but Stats:ConnectionString is not set; give an Npgsql connection string such as Host=db;Username=stats;Database=stats.");
-        }
-        if (settings.CertificateKeyPath is not null && settings.CertificatePath is null)
-        {
-            throw new StatsSettingsException("Stats:Certificate:KeyPath is set without Stats:Certificate:Path; set the certificate's path too.");
-        }
-        return settings;
-    }
-
-    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
-
-    private static StorageKind ReadStorage(string? value) => Blank(value)?.ToUpperInvariant() switch
-    {
-        null or "SQLITE" => StorageKind.Sqlite,
         "POSTGRES" or "POSTGRESQL" => StorageKind.Postgres,
-        _ => throw new StatsSettingsException($"Stats:Storage is '{value}'; use 'sqlite' or 'postgres'."),
+        _ => StorageKind.Sqlite,
     };
 
-    private static int ReadLimit(IConfigurationSection section, string key, int fallback)
-    {
-        var text = Blank(section[key]);
-        if (text is null)
-        {
-            return fallback;
-        }
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1)
-        {
-            throw new StatsSettingsException($"Stats:{key} is '{text}'; give a whole number of posts per minute, at least 1.");
-        }
-        return value;
-    }
+    public TimeSpan StorageTimeout => TimeSpan.FromSeconds(StorageTimeoutSeconds);
+
+    public string DataPath => Path.GetFullPath(DataDirectory);
+
+    public string KeyFilePath => Path.GetFullPath(ApiKeyFile ?? Path.Combine(DataPath, "api-key"));
+
+    public string SqliteFilePath => Path.Combine(DataPath, "stats.db");
+
+    public string GeneratedCertificatePath => Path.Combine(DataPath, "certificate.pem");
+
+    public string GeneratedCertificateKeyPath => Path.Combine(DataPath, "certificate.key");
+}
+
+public sealed class RateLimitSettings
+{
+    public int PostsPerMinutePerAddress { get; set; } = 120;
+
+    public int PostsPerMinutePerDevice { get; set; } = 10;
+
+    /// <summary>
+    /// Comma-separated addresses and networks (10.0.0.5, 10.0.0.0/8, fd00::/8) of reverse proxies allowed to name
+    /// the client in X-Forwarded-For. Empty: nobody may, the peer's address is the client's.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+}
+
+public sealed class ManagementSettings
+{
+    /// <summary>
+    /// Where the operator page, health, readiness and metrics are served (';'-separated URLs). Empty: on the
+    /// public address, and then only with <see cref="Key"/>.
+    /// </summary>
+    public string Urls { get; set; } = StatsSettings.DefaultManagementUrls;
+
+    /// <summary>When set, every management request must carry it (Authorization: Bearer KEY, or Basic with KEY as the password).</summary>
+    public string? Key { get; set; }
+
+    /// <summary>How long a rendered operator page is served again before it is drawn anew.</summary>
+    public double PageCacheSeconds { get; set; } = 5;
+
+    public bool HasOwnAddress => !string.IsNullOrWhiteSpace(Urls);
 }

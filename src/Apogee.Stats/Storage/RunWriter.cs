@@ -1,41 +1,67 @@
+using System.Diagnostics;
 using System.Threading.Channels;
+using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
+using Apogee.Stats.Telemetry;
 
 namespace Apogee.Stats.Storage;
 
 /// <summary>
 /// Group commit: posts that arrive while a batch is being written wait and go together into the next
 /// transaction, so one disk sync acknowledges many runs. A post's task completes only after its batch has
-/// committed; when the store fails, every post of that batch fails and none is acknowledged.
+/// committed; when the store fails, every post of that batch fails and none is acknowledged. An exact repeat of a
+/// post stored within the repeat window, or of one in the same batch, shares that post's answer and adds no row.
 /// </summary>
-public sealed partial class RunWriter : BackgroundService
+public sealed class RunWriter : BackgroundService
 {
     public const int MaxBatch = 512;
     private const int MaxWaiting = 10_000;
 
     private readonly IRunStore store;
-    private readonly ILogger<RunWriter> logger;
+    private readonly StorageGuards guards;
+    private readonly StatsMetrics metrics;
+    private readonly RepeatFilter repeats;
     private readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(MaxWaiting)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
 
-    public RunWriter(IRunStore store, ILogger<RunWriter> logger)
+    public RunWriter(IRunStore store, StorageGuards guards, StatsMetrics metrics, Settings.StatsSettings settings, TimeProvider clock)
     {
         this.store = store;
-        this.logger = logger;
+        this.guards = guards;
+        this.metrics = metrics;
+        repeats = new RepeatFilter(TimeSpan.FromSeconds(settings.RepeatWindowSeconds), clock);
+        metrics.ObserveQueue(() => queue.Reader.Count);
     }
 
-    /// <summary>Completes when the run is durable; throws <see cref="StorageException"/> when it could not be stored.</summary>
-    public Task StoreAsync(Run run)
+    /// <summary>
+    /// Completes when the run is durable (or is a repeat of one that is); throws <see cref="StorageException"/>
+    /// when it could not be stored in time. <paramref name="fingerprint"/> tells exact repeats apart.
+    /// </summary>
+    public async Task StoreAsync(Run run, UInt128 fingerprint)
     {
-        var pending = new Pending(run);
+        var writes = guards.Writes;
+        if (writes.IsOpen(out var retryAfter))
+        {
+            throw writes.Refusal(retryAfter);
+        }
+        var pending = new Pending(run, fingerprint);
         if (!queue.Writer.TryWrite(pending))
         {
-            throw new StorageException($"More than {MaxWaiting} runs are waiting to be written; the storage is too slow or stopping.");
+            throw writes.Refusal(StorageGuard.RetryDelay);
         }
-        return pending.Done.Task;
+        try
+        {
+            // The batch ahead may hang until its own deadline; this post waits for that and a moment more.
+            await pending.Done.Task.WaitAsync(writes.Timeout + TimeSpan.FromSeconds(1));
+        }
+        catch (TimeoutException)
+        {
+            // The batch ahead hangs: later posts are refused at once until a batch goes through.
+            throw writes.Failed(new TimeoutException($"a run was not written within {writes.Timeout.TotalSeconds:0.#} s"));
+        }
     }
 
     public override Task StopAsync(CancellationToken cancellationToken)
@@ -47,40 +73,81 @@ public sealed partial class RunWriter : BackgroundService
     /// <summary>Runs until the queue is closed and drained, so every accepted post gets its answer.</summary>
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var batch = new List<Pending>(MaxBatch);
-        var runs = new List<Run>(MaxBatch);
+        var leaders = new Dictionary<UInt128, Pending>();
         while (await queue.Reader.WaitToReadAsync(CancellationToken.None))
         {
+            var batch = new List<Pending>(MaxBatch);
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending))
             {
-                batch.Add(pending);
-                runs.Add(pending.Run);
+                if (repeats.IsRepeat(pending.Fingerprint))
+                {
+                    metrics.Repeat();
+                    pending.Done.TrySetResult();
+                }
+                else if (leaders.TryGetValue(pending.Fingerprint, out var leader))
+                {
+                    metrics.Repeat();
+                    leader.Followers.Add(pending);
+                }
+                else
+                {
+                    leaders.Add(pending.Fingerprint, pending);
+                    batch.Add(pending);
+                }
             }
-            try
+            leaders.Clear();
+            if (batch.Count > 0)
             {
-                await store.AddAsync(runs, CancellationToken.None);
-                batch.ForEach(pending => pending.Done.TrySetResult());
+                await WriteAsync(batch);
             }
-#pragma warning disable CA1031 // Whatever the store throws, the batch's posts must get an answer and the loop must go on.
-            catch (Exception error)
-#pragma warning restore CA1031
-            {
-                LogBatchFailed(logger, batch.Count, error);
-                var failure = error as StorageException ?? new StorageException(error.Message, error);
-                batch.ForEach(pending => pending.Done.TrySetException(failure));
-            }
-            batch.Clear();
-            runs.Clear();
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Could not store a batch of {Count} runs; their posts are answered 503")]
-    private static partial void LogBatchFailed(ILogger logger, int count, Exception error);
+    private async Task WriteAsync(List<Pending> batch)
+    {
+        var runs = batch.ConvertAll(pending => pending.Run);
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            // Bounded by the store's own lock timeout; a post waiting for a hung batch gives up by itself (see StoreAsync).
+            await guards.Writes.RunBoundedAsync(token => store.AddAsync(runs, token), CancellationToken.None);
+        }
+        catch (StorageException error)
+        {
+            batch.ForEach(pending => pending.Complete(error));
+            return;
+        }
+        metrics.Committed(runs.Count, Stopwatch.GetElapsedTime(started));
+        foreach (var pending in batch)
+        {
+            repeats.Remember(pending.Fingerprint);
+            pending.Complete(null);
+        }
+    }
 
-    private sealed class Pending(Run run)
+    private sealed class Pending(Run run, UInt128 fingerprint)
     {
         public Run Run { get; } = run;
 
+        public UInt128 Fingerprint { get; } = fingerprint;
+
+        public List<Pending> Followers { get; } = [];
+
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Complete(Exception? failure)
+        {
+            foreach (var pending in (Pending[])[this, .. Followers])
+            {
+                if (failure is null)
+                {
+                    pending.Done.TrySetResult();
+                }
+                else
+                {
+                    pending.Done.TrySetException(failure);
+                }
+            }
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
 
@@ -8,9 +7,11 @@ namespace Apogee.Stats.Storage;
 
 /// <summary>
 /// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
-/// commit reach the disk before the runs in it are acknowledged. One connection writes, pooled ones read.
-/// Rank reads reuse prepared statements: preparing the rank statement costs several times more than running it,
-/// and SQLite's allocator lock makes that cost grow with the number of concurrent requests.
+/// commit reach the disk before the runs in it are acknowledged. One connection writes, its statements prepared
+/// once; pooled ones read. Rank
+/// reads reuse prepared statements: preparing the rank statement costs several times more than running it, and
+/// SQLite's allocator lock makes that cost grow with the number of concurrent requests. The file is checked when it
+/// is opened, and after each commit it must still be the file at its path.
 /// </summary>
 public sealed class SqliteRunStore : SqlRunStore
 {
@@ -31,40 +32,57 @@ public sealed class SqliteRunStore : SqlRunStore
             "CREATE TABLE rank_nodes (level INTEGER NOT NULL, prefix INTEGER NOT NULL, runs INTEGER NOT NULL, PRIMARY KEY (level, prefix)) WITHOUT ROWID",
             "CREATE TABLE rocket_counts (rocket TEXT NOT NULL PRIMARY KEY, runs INTEGER NOT NULL) WITHOUT ROWID",
         ],
+        ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
+        ["CREATE TABLE rank_version (id INTEGER PRIMARY KEY, version INTEGER NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
     ];
 
+    private const int WriterCacheKilobytes = 64 * 1024;
+    private const int ReaderCacheKilobytes = 8 * 1024;
+
     private readonly string connectionString;
+    private readonly string readConnectionString;
+    private readonly string path;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly ConcurrentBag<SqliteCommand> standingCommands = [];
+    private readonly ConcurrentBag<SqliteCommand> versionCommands = [];
     private SqliteConnection? writer;
+    private BatchCommands? batchCommands;
+    private DatabaseFile? file;
+    private volatile bool lost;
 
-    public SqliteRunStore(string connectionString)
+    public SqliteRunStore(string connectionString, TimeSpan timeout)
     {
-        this.connectionString = new SqliteConnectionStringBuilder(connectionString)
+        var settings = new SqliteConnectionStringBuilder(connectionString)
         {
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds)),
+        };
+        this.connectionString = settings.ToString();
+        // Readers never create the file: a deleted database must not come back as an empty one.
+        readConnectionString = new SqliteConnectionStringBuilder(this.connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
+        path = Path.GetFullPath(settings.DataSource);
     }
 
-    public static SqliteRunStore ForFile(string path) => new(new SqliteConnectionStringBuilder { DataSource = path }.ToString());
+    public static SqliteRunStore ForFile(string path, TimeSpan timeout) => new(new SqliteConnectionStringBuilder { DataSource = path }.ToString(), timeout);
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-            {
-                Directory.CreateDirectory(folder);
-            }
+            PrepareFile();
             writer = new SqliteConnection(connectionString);
             await writer.OpenAsync(cancellationToken);
+            await CheckIntegrityAsync(writer, cancellationToken);
             await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
             await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
+            await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
+            file = new DatabaseFile(path);
+        }
+        catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
+        {
+            throw Damaged(error.Message, error);
         }
         catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -72,68 +90,90 @@ public sealed class SqliteRunStore : SqlRunStore
         }
     }
 
-    public override async Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
+    public override Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
+    {
+        var totals = BatchTotals.Of(runs);
+        return InWriteTransactionAsync((connection, transaction) =>
+        {
+            var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
+            commands.Begin((SqliteTransaction)transaction);
+            foreach (var run in runs)
+            {
+                commands.InsertRun(run);
+            }
+            foreach (var (key, added) in totals.Nodes)
+            {
+                commands.AddToNode(key, added);
+            }
+            foreach (var (name, added) in totals.Rockets)
+            {
+                commands.AddToRocket(name, added);
+            }
+            commands.BumpVersion();
+            return Task.FromResult(true);
+        }, false, cancellationToken);
+    }
+
+    public override Task<(Ranking.Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken) =>
+        WithPreparedAsync(standingCommands, CreateStandingCommand, command => ReadStandingAsync(command, score, cancellationToken), cancellationToken);
+
+    public override Task<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
+        WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
+
+    public override async ValueTask DisposeAsync()
+    {
+        batchCommands?.Dispose();
+        foreach (var pool in new[] { standingCommands, versionCommands })
+        {
+            while (pool.TryTake(out var command))
+            {
+                await DisposeAsync(command);
+            }
+        }
+        if (writer is not null)
+        {
+            SqliteConnection.ClearPool(writer);
+            await writer.DisposeAsync();
+        }
+        await using (var reader = new SqliteConnection(readConnectionString))
+        {
+            SqliteConnection.ClearPool(reader);
+        }
+        file?.Dispose();
+        writeLock.Dispose();
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(readConnectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    /// <summary>
+    /// One writer at a time, on the one write connection. The transaction counts only once it is on disk and the file
+    /// it went into is still the database at the path: after a deletion or a replacement nothing more is
+    /// acknowledged until a restart.
+    /// </summary>
+    protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
     {
         var connection = writer ?? throw new InvalidOperationException("The SQLite store is used before InitializeAsync.");
-        var totals = BatchTotals.Of(runs);
         await writeLock.WaitAsync(cancellationToken);
         try
         {
-            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
-            await using (var insert = connection.CreateCommand())
+            CheckStillOpened();
+            T result;
+            using (var transaction = connection.BeginTransaction(deferred: false))
             {
-                insert.Transaction = transaction;
-                insert.CommandText = "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)";
-                var rocket = insert.Parameters.Add("@rocket", SqliteType.Text);
-                var version = insert.Parameters.Add("@version", SqliteType.Text);
-                var device = insert.Parameters.Add("@device", SqliteType.Text);
-                var score = insert.Parameters.Add("@score", SqliteType.Integer);
-                var at = insert.Parameters.Add("@at", SqliteType.Integer);
-                insert.Prepare();
-                foreach (var run in runs)
-                {
-                    rocket.Value = run.Rocket;
-                    version.Value = run.Version;
-                    device.Value = run.DeviceId;
-                    score.Value = run.Score;
-                    at.Value = run.ReceivedAt.ToUnixTimeMilliseconds();
-                    await insert.ExecuteNonQueryAsync(cancellationToken);
-                }
+                result = await work(connection, transaction);
+                transaction.Commit();
             }
-            await using (var node = connection.CreateCommand())
-            {
-                node.Transaction = transaction;
-                node.CommandText = "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs";
-                var level = node.Parameters.Add("@level", SqliteType.Integer);
-                var prefix = node.Parameters.Add("@prefix", SqliteType.Integer);
-                var count = node.Parameters.Add("@runs", SqliteType.Integer);
-                node.Prepare();
-                foreach (var (key, added) in totals.Nodes)
-                {
-                    level.Value = key.Level;
-                    prefix.Value = key.Prefix;
-                    count.Value = added;
-                    await node.ExecuteNonQueryAsync(cancellationToken);
-                }
-            }
-            await using (var rocketCount = connection.CreateCommand())
-            {
-                rocketCount.Transaction = transaction;
-                rocketCount.CommandText = "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs";
-                var rocket = rocketCount.Parameters.Add("@rocket", SqliteType.Text);
-                var count = rocketCount.Parameters.Add("@runs", SqliteType.Integer);
-                foreach (var (name, added) in totals.Rockets)
-                {
-                    rocket.Value = name;
-                    count.Value = added;
-                    await rocketCount.ExecuteNonQueryAsync(cancellationToken);
-                }
-            }
-            await transaction.CommitAsync(cancellationToken);
+            CheckStillOpened();
+            return result;
         }
         catch (SqliteException error)
         {
-            throw new StorageException($"SQLite refused the runs ({error.Message}); check the data folder's disk and permissions.", error);
+            throw new StorageException($"SQLite refused the write ({error.Message}); check the data folder's disk and permissions.", error);
         }
         finally
         {
@@ -141,19 +181,94 @@ public sealed class SqliteRunStore : SqlRunStore
         }
     }
 
-    public override async Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken)
+    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
+
+    /// <summary>Throws, for good, once the file at the path is no longer the one opened.</summary>
+    private void CheckStillOpened()
     {
-        if (!standingCommands.TryTake(out var command))
+        if (lost || file is { IsStillOpened: false })
+        {
+            lost = true;
+            throw Lost();
+        }
+    }
+
+    private StorageException Lost() => new(
+        $"The SQLite database {path} was deleted or replaced while the service runs, so nothing written from then on would be found after a restart. Restart the service (after restoring the file, if it was not meant to go).");
+
+    /// <summary>A new database file is made readable by the service's user only; an empty one that exists is refused.</summary>
+    private void PrepareFile()
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (folder is not null)
+        {
+            DataFolder.Create(folder);
+        }
+        if (!File.Exists(path))
+        {
+            using (new FileStream(path, DataFolder.PrivateFile(FileMode.CreateNew)))
+            {
+            }
+            return;
+        }
+        if (new FileInfo(path).Length == 0)
+        {
+            throw new StorageException(
+                $"The SQLite database {path} is an empty file (0 bytes), which holds no runs and no schema. If runs were expected, restore the file from a backup; to start with an empty store, delete it.");
+        }
+    }
+
+    private async Task CheckIntegrityAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        var problems = new List<string>();
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken) && problems.Count < 5)
+            {
+                problems.Add(reader.GetString(0));
+            }
+        }
+        if (problems is not ["ok"])
+        {
+            throw Damaged(string.Join("; ", problems), null);
+        }
+    }
+
+    private StorageException Damaged(string problem, Exception? inner)
+    {
+        var message = $"The SQLite database {path} is damaged ({problem}). The service will not write into it. Restore it from a backup, or save what "
+            + "can still be read (sqlite3 damaged.db .recover | sqlite3 recovered.db) and put the recovered file in its place; then start again.";
+        return inner is null ? new StorageException(message) : new StorageException(message, inner);
+    }
+
+    private static DbCommand CreateVersionCommand(DbConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = VersionSql;
+        return command;
+    }
+
+    /// <summary>Runs a read on a prepared statement from the pool (each on a reader connection of its own), made when none is free.</summary>
+    private async Task<T> WithPreparedAsync<T>(ConcurrentBag<SqliteCommand> pool, Func<DbConnection, DbCommand> create, Func<SqliteCommand, Task<T>> read, CancellationToken cancellationToken)
+    {
+        if (lost)
+        {
+            throw Lost();
+        }
+        if (!pool.TryTake(out var command))
         {
             var connection = (SqliteConnection)await OpenAsync(cancellationToken);
-            command = (SqliteCommand)CreateStandingCommand(connection);
+            await ExecuteAsync(connection, $"PRAGMA cache_size = -{ReaderCacheKilobytes}", cancellationToken);
+            command = (SqliteCommand)create(connection);
             command.Prepare();
         }
         try
         {
-            var standing = await ReadStandingAsync(command, score, cancellationToken);
-            standingCommands.Add(command);
-            return standing;
+            var result = await read(command);
+            pool.Add(command);
+            return result;
         }
         catch
         {
@@ -161,29 +276,6 @@ public sealed class SqliteRunStore : SqlRunStore
             throw;
         }
     }
-
-    public override async ValueTask DisposeAsync()
-    {
-        while (standingCommands.TryTake(out var command))
-        {
-            await DisposeAsync(command);
-        }
-        if (writer is not null)
-        {
-            SqliteConnection.ClearPool(writer);
-            await writer.DisposeAsync();
-        }
-        writeLock.Dispose();
-    }
-
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(cancellationToken);
-        return connection;
-    }
-
-    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
 
     private static async ValueTask DisposeAsync(SqliteCommand command)
     {
@@ -200,5 +292,80 @@ public sealed class SqliteRunStore : SqlRunStore
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>The writer's three statements, prepared once for the life of its connection.</summary>
+    private sealed class BatchCommands : IDisposable
+    {
+        private readonly SqliteCommand insert;
+        private readonly SqliteCommand node;
+        private readonly SqliteCommand rocket;
+        private readonly SqliteCommand bump;
+
+        public BatchCommands(SqliteConnection connection)
+        {
+            insert = Prepared(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)",
+                ("@rocket", SqliteType.Text), ("@version", SqliteType.Text), ("@device", SqliteType.Text), ("@score", SqliteType.Integer), ("@at", SqliteType.Integer));
+            node = Prepared(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs",
+                ("@level", SqliteType.Integer), ("@prefix", SqliteType.Integer), ("@runs", SqliteType.Integer));
+            rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
+                ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
+            bump = Prepared(connection, BumpVersionSql);
+        }
+
+        public void Begin(SqliteTransaction transaction)
+        {
+            insert.Transaction = transaction;
+            node.Transaction = transaction;
+            rocket.Transaction = transaction;
+            bump.Transaction = transaction;
+        }
+
+        public void InsertRun(Run run)
+        {
+            insert.Parameters[0].Value = run.Rocket;
+            insert.Parameters[1].Value = run.Version;
+            insert.Parameters[2].Value = run.DeviceId;
+            insert.Parameters[3].Value = run.Score;
+            insert.Parameters[4].Value = run.ReceivedAt.ToUnixTimeMilliseconds();
+            insert.ExecuteNonQuery();
+        }
+
+        public void AddToNode(Ranking.RankNode key, long added)
+        {
+            node.Parameters[0].Value = key.Level;
+            node.Parameters[1].Value = key.Prefix;
+            node.Parameters[2].Value = added;
+            node.ExecuteNonQuery();
+        }
+
+        public void AddToRocket(string name, long added)
+        {
+            rocket.Parameters[0].Value = name;
+            rocket.Parameters[1].Value = added;
+            rocket.ExecuteNonQuery();
+        }
+
+        public void BumpVersion() => bump.ExecuteNonQuery();
+
+        public void Dispose()
+        {
+            insert.Dispose();
+            node.Dispose();
+            rocket.Dispose();
+            bump.Dispose();
+        }
+
+        private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, type) in parameters)
+            {
+                command.Parameters.Add(name, type);
+            }
+            command.Prepare();
+            return command;
+        }
     }
 }

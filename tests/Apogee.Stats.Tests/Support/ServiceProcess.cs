@@ -8,15 +8,19 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 {
     private readonly Process process;
 
-    private ServiceProcess(Process process, Uri address, string key)
+    private ServiceProcess(Process process, Uri address, Uri management, string key)
     {
         this.process = process;
         Address = address;
         Key = key;
         Client = TrustingClient.For(TestCertificate.Shared.Public, address);
+        Management = TrustingClient.For(TestCertificate.Shared.Public, management);
     }
 
     public Uri Address { get; }
+
+    /// <summary>A client of the management address: operator page, health, metrics.</summary>
+    public HttpClient Management { get; }
 
     public string Key { get; }
 
@@ -32,7 +36,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         };
         string[] args =
         [
-            Path.Combine(AppContext.BaseDirectory, "Apogee.Stats.dll"), "--urls", "https://127.0.0.1:0", $"--Stats:ApiKey={key}",
+            Path.Combine(AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", "https://127.0.0.1:0", "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}",
             "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
             "--Logging:LogLevel:Microsoft.AspNetCore=Warning", .. storage.Args, .. TestCertificate.Shared.Args,
         ];
@@ -41,7 +45,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             start.ArgumentList.Add(arg);
         }
         var process = Process.Start(start)!;
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listening = new TaskCompletionSource<(Uri, Uri)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Text.StringBuilder();
         void Read(string? line)
         {
@@ -62,7 +66,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             }
             if (Listening().Match(line) is { Success: true } match)
             {
-                listening.TrySetResult(new Uri(match.Groups[1].Value));
+                listening.TrySetResult((new Uri($"https://{match.Groups[1].Value}"), new Uri($"https://{match.Groups[2].Value}")));
             }
         }
         process.OutputDataReceived += (_, e) => Read(e.Data);
@@ -75,8 +79,8 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        return new ServiceProcess(process, address, key);
+        var (address, management) = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return new ServiceProcess(process, address, management, key);
     }
 
     public Task<HttpResponseMessage> PostRunAsync(string deviceId, int score) =>
@@ -92,6 +96,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        Management.Dispose();
         if (!process.HasExited)
         {
             await KillAsync();
@@ -99,6 +104,6 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         process.Dispose();
     }
 
-    [GeneratedRegex(@"Now listening on: (https://\S+)")]
+    [GeneratedRegex(@"Players' API on (\S+); operator page, health and metrics on (\S+)")]
     private static partial Regex Listening();
 }

@@ -2,31 +2,41 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Apogee.Stats.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Apogee.Stats.Tests.Support;
 
 /// <summary>
-/// The real service, started in the test process on 127.0.0.1 and a free port over HTTPS with the test
-/// certificate, and a client that trusts exactly that certificate.
+/// The real service, started in the test process on 127.0.0.1 and free ports over HTTPS with the test
+/// certificate (the players' API on one, the management surface on another), and clients that trust exactly that
+/// certificate.
 /// </summary>
 public sealed class StatsHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private StatsHost(WebApplication app, LogSink logs, string key, Uri address)
+    private StatsHost(WebApplication app, LogSink logs, string key, Uri address, Uri? management)
     {
         this.app = app;
         Logs = logs;
         Key = key;
         Address = address;
         Client = TrustingClient.For(TestCertificate.Shared.Public, address);
+        ManagementAddress = management ?? address;
+        Management = management is null ? Client : TrustingClient.For(TestCertificate.Shared.Public, management);
     }
 
     public HttpClient Client { get; }
 
     public Uri Address { get; }
+
+    /// <summary>The operator's page, health and metrics: their own address, or the public one when none is set.</summary>
+    public HttpClient Management { get; }
+
+    public Uri ManagementAddress { get; }
 
     public LogSink Logs { get; }
 
@@ -45,10 +55,11 @@ public sealed class StatsHost : IAsyncDisposable
     {
         var logs = new LogSink();
         var keyArgs = key.Length == 0 ? Array.Empty<string>() : [$"--Stats:ApiKey={key}"];
-        var app = StatsApp.Build(["--urls", "https://127.0.0.1:0", .. keyArgs, .. args], builder =>
+        var app = StatsApp.Build(["--urls", "https://127.0.0.1:0", "--Stats:Management:Urls=https://127.0.0.1:0", .. keyArgs, .. args], builder =>
         {
             builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.SetMinimumLevel(LogLevel.Debug);
+            builder.Logging.AddFilter("Apogee", LogLevel.Debug);
             builder.Logging.AddProvider(logs);
         });
         try
@@ -60,8 +71,9 @@ public sealed class StatsHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = new Uri(app.Urls.Single());
-        return new StatsHost(app, logs, key, address);
+        var listeners = app.Services.GetRequiredService<Listeners>();
+        var management = listeners.ManagementEndPoints.Select(Https).FirstOrDefault();
+        return new StatsHost(app, logs, key, Https(listeners.PublicEndPoints.Single()), management);
     }
 
     public static string Sign(string score, string deviceId, string key)
@@ -99,9 +111,15 @@ public sealed class StatsHost : IAsyncDisposable
     public static async Task<string> ReasonAsync(HttpResponseMessage response) =>
         (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString() ?? "";
 
+    private static Uri Https(System.Net.IPEndPoint endPoint) => new($"https://{endPoint}");
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        if (Management != Client)
+        {
+            Management.Dispose();
+        }
         await app.StopAsync();
         await app.DisposeAsync();
     }

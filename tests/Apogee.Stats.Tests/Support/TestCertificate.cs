@@ -44,5 +44,5 @@ public sealed class TestCertificate
     /// <summary>The certificate without its key: what a client trusts.</summary>
     public X509Certificate2 Public { get; }
 
-    public string[] Args => [$"--Stats:Certificate:Path={CertificatePath}", $"--Stats:Certificate:KeyPath={KeyPath}"];
+    public string[] Args => [$"--Kestrel:Certificates:Default:Path={CertificatePath}", $"--Kestrel:Certificates:Default:KeyPath={KeyPath}"];
 }

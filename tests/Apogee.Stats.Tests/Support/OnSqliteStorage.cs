@@ -1,0 +1,11 @@
+namespace Apogee.Stats.Tests.Support;
+
+/// <summary>Tests that start their own services, each test over a fresh SQLite data folder.</summary>
+public abstract class OnSqliteStorage : IAsyncLifetime
+{
+    protected SqliteTestStorage Storage { get; } = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await Storage.DisposeAsync();
+}
