@@ -27,6 +27,12 @@ public sealed class ReplayLimits
 
     /// <summary>Wall time at most; a re-simulation that takes longer is abandoned.</summary>
     public TimeSpan MaxWallTime { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Ends the re-simulation at the first checkpoint that differs instead of playing the rest (a service need not
+    /// spend a forged replay's whole length on it); the verdict then has no re-simulated score or summary.
+    /// </summary>
+    public bool StopAtFirstDifference { get; init; }
 }
 
 public enum ReplayOutcome
@@ -163,7 +169,7 @@ public static class ReplayVerifier
         }
 
         var playback = app.Playback!;
-        while (!playback.Finished)
+        while (!playback.Finished && !(limits.StopAtFirstDifference && playback.FirstDifference is not null))
         {
             app.RunFrame(0f);
             if ((playback.FramesPlayed & 63) == 0 && (clock.Elapsed > limits.MaxWallTime || cancel.IsCancellationRequested))

@@ -28,7 +28,7 @@ public sealed class ReplayJudge
         this.game = game;
         this.settings = settings.Verification;
         readLimits = new ReplayReadLimits { MaxFileBytes = settings.Replays.MaxBytes, MaxUnpackedBytes = 8 << 20 };
-        limits = new ReplayLimits { MaxFrames = this.settings.MaxFrames, MaxWallTime = this.settings.MaxWallTime };
+        limits = new ReplayLimits { MaxFrames = this.settings.MaxFrames, MaxWallTime = this.settings.MaxWallTime, StopAtFirstDifference = true };
     }
 
     public string GameVersion => game.Version;
@@ -61,7 +61,9 @@ public sealed class ReplayJudge
             // The file reads, but the game cannot play it through: as unusable as a corrupt file, and no cheat proven.
             return claim with { Message = $"the replay cannot be re-simulated ({error.GetType().Name}: {error.Message})", Milliseconds = Ms(clock) };
         }
-        var judged = claim with { Message = verdict.Message, Score = verdict.Score, Milliseconds = Ms(clock) };
+        // A re-simulation stopped at its first difference reached no score of its own.
+        var reachedEnd = verdict.FramesSimulated >= replay.Frames.Count;
+        var judged = claim with { Message = verdict.Message, Score = reachedEnd ? verdict.Score : null, Milliseconds = Ms(clock) };
         return verdict.Outcome switch
         {
             ReplayOutcome.Match => Verified(judged, replay, verdict),

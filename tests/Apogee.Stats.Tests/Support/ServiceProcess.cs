@@ -26,6 +26,12 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public HttpClient Client { get; }
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The most memory the process has held at once (its peak resident set), from the kernel's accounting.</summary>
+    public long PeakMemoryBytes =>
+        long.Parse(File.ReadLines($"/proc/{process.Id}/status").First(line => line.StartsWith("VmHWM:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+
     public static async Task<ServiceProcess> StartAsync(TestStorage storage, string key, params string[] extra)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
