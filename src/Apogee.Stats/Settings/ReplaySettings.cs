@@ -19,6 +19,14 @@ public sealed class VerificationSettings
     /// <summary>Threads re-simulating replays side by side; 0 leaves verification to other instances.</summary>
     public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
 
+    /// <summary>
+    /// How much the workers yield to the players' requests: their scheduling niceness (0 to 19; 0 runs them like every
+    /// other thread, 20 only on cores nothing else of the machine wants). On a machine of its own the service's workers
+    /// still take every core the requests leave idle; where other programs keep the cores busy, a high value leaves
+    /// verification little.
+    /// </summary>
+    public int Nice { get; set; } = 10;
+
     /// <summary>Replays waiting or being verified at most; uploads beyond it are answered 503 with Retry-After.</summary>
     public int QueueLimit { get; set; } = 2000;
 

@@ -35,6 +35,7 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         Positive(failures, "Replays:LeaderboardCacheSeconds", settings.Replays.LeaderboardCacheSeconds, 0, 3600);
         Positive(failures, "Replays:FileCacheMegabytes", settings.Replays.FileCacheMegabytes, 0, 65536);
         Positive(failures, "Verification:Workers", settings.Verification.Workers, 0, 1024);
+        Positive(failures, "Verification:Nice", settings.Verification.Nice, 0, 20);
         Positive(failures, "Verification:QueueLimit", settings.Verification.QueueLimit, 1, int.MaxValue);
         Positive(failures, "Verification:MaxFrames", settings.Verification.MaxFrames, 1, 1_000_000);
         Positive(failures, "Verification:MaxSeconds", settings.Verification.MaxSeconds, 0.1, 3600);

@@ -9,19 +9,32 @@ namespace Apogee.Stats.Verification;
 /// </summary>
 internal static partial class LowPriority
 {
-    /// <summary>Far below the request threads (nice 0), which then win almost every contended time slice.</summary>
-    private const int Nice = 15;
+    /// <summary>Linux's policy for work that runs only on time no other thread wants.</summary>
+    private const int SchedIdle = 5;
 
-    public static void ApplyToCurrentThread()
+    /// <summary>
+    /// Gives the calling thread the niceness (0 to 19): at 10 a request thread (at 0) weighs ten times as much. 20 puts
+    /// it in Linux's idle class, which runs only when no other thread of the machine wants the core.
+    /// </summary>
+    public static void ApplyToCurrentThread(int nice)
     {
-        if (OperatingSystem.IsLinux())
+        if (nice <= 0)
         {
-            // PRIO_PROCESS with a thread id names that thread alone.
-            _ = SetPriority(0, GetThreadId(), Nice);
             return;
         }
-        Thread.CurrentThread.Priority = ThreadPriority.Lowest;
+        if (OperatingSystem.IsLinux())
+        {
+            var thread = GetThreadId();
+            var none = 0;
+            // PRIO_PROCESS with a thread id names that thread alone.
+            _ = nice >= 20 ? SetScheduler(thread, SchedIdle, ref none) : SetPriority(0, thread, nice);
+            return;
+        }
+        Thread.CurrentThread.Priority = nice >= 10 ? ThreadPriority.Lowest : ThreadPriority.BelowNormal;
     }
+
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SetScheduler(int thread, int policy, ref int priority);
 
     [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
     private static partial int SetPriority(int which, int who, int priority);

@@ -15,11 +15,13 @@ public sealed class VerificationPool : IDisposable
     private readonly ReplayJudge judge;
     private readonly Action<Judgement> done;
     private readonly CancellationTokenSource stopping = new();
+    private readonly int nice;
     private int inFlight;
 
     /// <param name="done">Called on a worker thread with each judgement, in the order they finish.</param>
-    public VerificationPool(int workers, ReplayJudge judge, Action<Judgement> done)
+    public VerificationPool(int workers, int nice, ReplayJudge judge, Action<Judgement> done)
     {
+        this.nice = nice;
         this.judge = judge;
         this.done = done;
         Capacity = 2 * workers;
@@ -72,7 +74,7 @@ public sealed class VerificationPool : IDisposable
 
     private void Work()
     {
-        LowPriority.ApplyToCurrentThread();
+        LowPriority.ApplyToCurrentThread(nice);
         foreach (var replay in work.GetConsumingEnumerable())
         {
             Judgement judgement;

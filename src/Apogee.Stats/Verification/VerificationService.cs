@@ -103,7 +103,7 @@ public sealed partial class VerificationService : BackgroundService
         }
         await CountAsync(stoppingToken);
         LogVerifying(logger, Workers, judge.GameVersion, judge.ContentDigest[..12], ReplayPlatform.Current, Waiting);
-        using var workers = Workers > 0 ? new VerificationPool(Workers, judge, judgement => finished.Writer.TryWrite(judgement)) : null;
+        using var workers = Workers > 0 ? new VerificationPool(Workers, settings.Verification.Nice, judge, judgement => finished.Writer.TryWrite(judgement)) : null;
         pool = workers;
         if (workers is not null)
         {
