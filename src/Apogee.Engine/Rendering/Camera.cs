@@ -6,8 +6,29 @@ namespace Apogee.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    private float orthographicSize = 5f;
+    private StepStart<float> sizeAtStepStart;
+
     /// <summary>Half the height of the visible area, in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set
+        {
+            sizeAtStepStart.BeforeChange(Application.CurrentClock, orthographicSize);
+            orthographicSize = value;
+        }
+    }
+
+    /// <summary>The size to draw this frame: part way between the last step's start and now, as poses are drawn.</summary>
+    public float InterpolatedSize
+    {
+        get
+        {
+            var clock = Object.Scene.App.Clock;
+            return sizeAtStepStart.TryGet(clock, out var start) ? MathUtil.Lerp(start, orthographicSize, clock.Alpha) : orthographicSize;
+        }
+    }
 
     /// <summary>Distance in front of the camera at which the view begins.</summary>
     public float NearClip { get; set; } = 0.3f;
