@@ -1,7 +1,6 @@
 using System.Globalization;
 using Apogee.Desktop.Drawing;
 using Apogee.Engine;
-using Apogee.Engine.Hosting;
 using Apogee.Game;
 
 namespace Apogee.Bench;
@@ -22,15 +21,7 @@ internal static class Judder
 
     private static string Measure(int seconds, int hz)
     {
-        ApogeeGame.Register();
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoots = [ApogeeGame.ContentDirectory],
-            Seed = 3,
-            FrameDuration = 1f / hz,
-            InputSource = ApogeeGame.CreateAutopilot(),
-            KeepPlayedSounds = false,
-        });
+        using var host = BotFlight.Create(1f / hz);
         var stepped = new Readings();
         var drawn = new Readings();
         host.Draw = app =>

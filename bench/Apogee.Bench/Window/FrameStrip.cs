@@ -3,8 +3,6 @@ using Apogee.Desktop.Drawing;
 using Apogee.Desktop.Hosting;
 using Apogee.Desktop.Window;
 using Apogee.Engine;
-using Apogee.Engine.Hosting;
-using Apogee.Game;
 using Raylib_cs;
 
 namespace Apogee.Bench.Window;
@@ -36,15 +34,7 @@ internal static unsafe class FrameStrip
             return 2;
         }
 
-        ApogeeGame.Register();
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoots = [ApogeeGame.ContentDirectory],
-            Seed = 3,
-            FrameDuration = 1f / hz,
-            InputSource = ApogeeGame.CreateAutopilot(),
-            KeepPlayedSounds = false,
-        });
+        using var host = BotFlight.Create(1f / hz);
         var app = host.App;
         var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
         app.SetScreenSize(frame.Width, frame.Height);

@@ -13,22 +13,11 @@ public sealed class Camera : Component
     public float OrthographicSize
     {
         get => orthographicSize;
-        set
-        {
-            sizeAtStepStart.BeforeChange(Application.CurrentClock, orthographicSize);
-            orthographicSize = value;
-        }
+        set => sizeAtStepStart.Change(ref orthographicSize, value);
     }
 
     /// <summary>The size to draw this frame: part way between the last step's start and now, as poses are drawn.</summary>
-    public float InterpolatedSize
-    {
-        get
-        {
-            var clock = Object.Scene.App.Clock;
-            return sizeAtStepStart.TryGet(clock, out var start) ? MathUtil.Lerp(start, orthographicSize, clock.Alpha) : orthographicSize;
-        }
-    }
+    public float InterpolatedSize => sizeAtStepStart.Drawn(Object.Scene.App.Clock, orthographicSize, MathUtil.Lerp);
 
     /// <summary>Distance in front of the camera at which the view begins.</summary>
     public float NearClip { get; set; } = 0.3f;

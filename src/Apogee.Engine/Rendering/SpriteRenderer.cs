@@ -36,40 +36,22 @@ public sealed class Material
     public Rgba Color
     {
         get => color;
-        set
-        {
-            colorAtStepStart.BeforeChange(Application.CurrentClock, color);
-            color = value;
-        }
+        set => colorAtStepStart.Change(ref color, value);
     }
 
     /// <summary>Shift of the repeating texture across the layer, in texture widths and heights.</summary>
     public Vec2 TextureOffset
     {
         get => textureOffset;
-        set
-        {
-            offsetAtStepStart.BeforeChange(Application.CurrentClock, textureOffset);
-            textureOffset = value;
-        }
+        set => offsetAtStepStart.Change(ref textureOffset, value);
     }
 
     /// <summary>How many times the texture repeats across the layer.</summary>
     public Vec2 Tiling { get; set; } = Vec2.One;
 
-    internal Rgba InterpolatedColor(Clock clock) =>
-        colorAtStepStart.TryGet(clock, out var start) ? Rgba.Lerp(start, color, clock.Alpha) : color;
+    internal Rgba InterpolatedColor(Clock clock) => colorAtStepStart.Drawn(clock, color, Rgba.Lerp);
 
-    internal Vec2 InterpolatedTextureOffset(Clock clock)
-    {
-        if (!offsetAtStepStart.TryGet(clock, out var start))
-        {
-            return textureOffset;
-        }
-
-        var t = clock.Alpha;
-        return new Vec2(MathUtil.Lerp(start.X, textureOffset.X, t), MathUtil.Lerp(start.Y, textureOffset.Y, t));
-    }
+    internal Vec2 InterpolatedTextureOffset(Clock clock) => offsetAtStepStart.Drawn(clock, textureOffset, Vec2.Lerp);
 }
 
 /// <summary>A repeating textured layer (sky, clouds, stars); it may cover the whole view.</summary>

@@ -12,24 +12,24 @@ internal struct StepStart<T>
     private T value;
     private long mark;
 
-    /// <summary>Call before each change of the value, with the value it has until then.</summary>
-    public void BeforeChange(Clock? clock, in T current)
+    /// <summary>Sets a value that this keeps the step start of.</summary>
+    public void Change(ref T field, T value)
     {
+        var clock = Application.CurrentClock;
         if (clock is not { InStep: true })
         {
             mark = 0;
         }
         else if (mark != clock.StepMark)
         {
-            value = current;
+            this.value = field;
             mark = clock.StepMark;
         }
+
+        field = value;
     }
 
-    /// <summary>The value as the last step began, when that step changed it.</summary>
-    public readonly bool TryGet(Clock clock, out T start)
-    {
-        start = value;
-        return clock.IsLastStep(mark);
-    }
+    /// <summary>The value to draw: part way from the last step's start to <paramref name="now"/>, if that step changed it.</summary>
+    public readonly T Drawn(Clock clock, T now, Func<T, T, float, T> lerp) =>
+        clock.IsLastStep(mark) ? lerp(value, now, clock.Alpha) : now;
 }
