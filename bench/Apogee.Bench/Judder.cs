@@ -9,7 +9,8 @@ namespace Apogee.Bench;
 /// How evenly the picture moves. The bot flies the game headless at a display's frame rate, and at each
 /// frame's drawing three moves on the screen are worked out the renderer's way (its view of the main
 /// camera): the world under the camera (the camera's motion), the star layer's scroll and the hazard
-/// nearest the middle of the screen. Each is read twice: from the world as the frame's steps left it,
+/// nearest the middle of the screen; and, at the same scale, the rocket's own flight up through the
+/// world, which the camera follows. Each is read twice: from the world as the frame's steps left it,
 /// which is what the window showed before drawing went between the steps, and from the poses the
 /// renderer draws now. Judder is how far each frame's move strays from the mean of the moves around it
 /// (a tenth of a second either side); a still frame is one that shows no move amid moving ones.
@@ -34,11 +35,12 @@ internal static class Judder
             }
 
             var calm = CameraManager.GetInstance() is not { shakeIntensity: > 0f };
+            var rocket = GameManager.GetInstance()?.getPlayer() is { Exists: true } hull ? hull : null;
             var hazard = drawn.Hazard is { ActiveInHierarchy: true } kept && OnScreen(kept, View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight))
                 ? kept
                 : Nearest(View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight));
-            stepped.Read(camera, new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight), camera.Object.Position, calm, stars, stars.Material.TextureOffset, hazard, hazard?.Position);
-            drawn.Read(camera, View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight), camera.Object.InterpolatedWorldPose.Position, calm, stars, stars.InterpolatedTextureOffset, hazard, hazard?.InterpolatedWorldPose.Position);
+            stepped.Read(camera, new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight), camera.Object.Position, calm, stars, stars.Material.TextureOffset, hazard, hazard?.Position, rocket, rocket?.Position);
+            drawn.Read(camera, View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight), camera.Object.InterpolatedWorldPose.Position, calm, stars, stars.InterpolatedTextureOffset, hazard, hazard?.InterpolatedWorldPose.Position, rocket, rocket?.InterpolatedWorldPose.Position);
         };
         host.Start("game");
         host.RunFrames(seconds * hz);
@@ -51,6 +53,7 @@ internal static class Judder
               while the camera does not shake after a hit (its shake jumps about on purpose):
               camera:  stepped {stepped.Camera.Report(window, true)}; drawn {drawn.Camera.Report(window, true)}
               hazard:  stepped {stepped.HazardMoves.Report(window, true)}; drawn {drawn.HazardMoves.Report(window, true)}
+              rocket:  stepped {stepped.Rocket.Report(window, true)}; drawn {drawn.Rocket.Report(window, true)} (its flight through the world)
             """);
     }
 
@@ -91,12 +94,16 @@ internal static class Judder
         private Vec3 eye;
         private float scroll;
         private Vec2 hazardAt;
+        private SceneObject? flying;
+        private float flyingY;
 
         public Series Camera { get; } = new();
 
         public Series Stars { get; } = new();
 
         public Series HazardMoves { get; } = new();
+
+        public Series Rocket { get; } = new();
 
         public SceneObject? Hazard { get; private set; }
 
@@ -107,9 +114,11 @@ internal static class Judder
             Camera.Add(float.NaN, false);
             Stars.Add(float.NaN, false);
             HazardMoves.Add(float.NaN, false);
+            Rocket.Add(float.NaN, false);
+            flying = null;
         }
 
-        public void Read(Camera cam, View view, Vec3 at, bool calm, LayerRenderer stars, Vec2 offset, SceneObject? hazard, Vec3? hazardPosition)
+        public void Read(Camera cam, View view, Vec3 at, bool calm, LayerRenderer stars, Vec2 offset, SceneObject? hazard, Vec3? hazardPosition, SceneObject? rocket, Vec3? rocketPosition)
         {
             // A texture repeat of the star layer spans this many pixels up the screen.
             var perRepeat = view.PixelsPerUnit * stars.WorldUnitsPerTile / stars.Material.Tiling.Y;
@@ -119,7 +128,9 @@ internal static class Judder
             var screen = hazardPosition is { } h ? view.ToScreen(h) : default;
             var hazardScreen = new Vec2(screen.X, screen.Y);
             HazardMoves.Add(same && hazard is not null && ReferenceEquals(hazard, Hazard) ? Vec2.Distance(hazardScreen, hazardAt) : float.NaN, calm);
-            (camera, eye, scroll, Hazard, hazardAt) = (cam, at, offset.Y, hazard, hazardScreen);
+            var rocketY = rocketPosition?.Y ?? 0f;
+            Rocket.Add(rocket is not null && ReferenceEquals(rocket, flying) ? (rocketY - flyingY) * view.PixelsPerUnit : float.NaN, calm);
+            (camera, eye, scroll, Hazard, hazardAt, flying, flyingY) = (cam, at, offset.Y, hazard, hazardScreen, rocket, rocketY);
         }
     }
 
