@@ -5,16 +5,18 @@
 #  2. with the verification queue empty: a bare Kestrel GET and POST (the anchors), the service's compares and posts;
 #  3. all the replays uploaded with wrk (bench/stats/replay.lua), which fills the queue to its limit (QueueLimit is set
 #     to REPLAYS), then at once, while every worker is busy, the service's compares and posts again;
-#  4. the queue drained: replays verified per second with the default pool (cores - 1 workers), and that against real
-#     time per core (replays/s x SECONDS / workers).
-# Env: SIZE (stored runs, default 100000), RUNS (10), REPLAYS (3000), SECONDS_PER_RUN (180), DURATION (10s), CONNECTIONS (16),
+#  4. the rest of the queue verified with nothing else asked of the service: replays verified per second with the
+#     default pool (cores - 1 workers) while every worker has one, and that against real time per worker
+#     (replays/s x SECONDS / workers), per core of the machine, and per second of processor time the service used
+#     (which other programs on a shared machine do not change); also the rate from the first upload to the last verdict.
+# Env: SIZE (stored runs, default 100000), RUNS (10), REPLAYS (5000), SECONDS_PER_RUN (180), DURATION (10s), CONNECTIONS (16),
 # THREADS (2), NICE (the workers' niceness; default: the service's own), SERVICE_ARGS (more settings for the service).
 # Every step is bounded in time and stops by itself; everything started is stopped at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 size=${SIZE:-100000}
 runs=${RUNS:-10}
-replays=${REPLAYS:-3000}
+replays=${REPLAYS:-5000}
 run_seconds=${SECONDS_PER_RUN:-180}
 duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
@@ -96,23 +98,46 @@ measure "compares" "$work/compare-busy.txt" -c"$connections" -s bench/stats/comp
 POSTS_FILE="$work/posts-busy.txt" measure "posts (durable)" "$work/post-busy.txt" -c"$connections" -s bench/stats/post.lua "$base"
 measure "bare GET" "$work/bare-get-busy.txt" -c"$connections" -s bench/stats/compare.lua "$bare_base"
 
-for _ in $(seq "${DRAIN_WAIT:-1200}"); do [ "$(metric apogee_stats_replays_waiting)" = 0 ] && break; sleep 0.5; done
+# The rest of the queue with nothing else asked of the service: while every worker still has a replay, the pool's own rate.
+# The service's processor time (user + system) too: what the verification cost, whatever other programs took meanwhile.
+cpu_seconds() { awk -v tick="$(getconf CLK_TCK)" '{sub(/^.*\) /, ""); printf "%.2f\n", ($12 + $13) / tick}' "/proc/${pids[0]}/stat"; }
+clean_start=$(date +%s.%N); clean_verdicts=$(metric apogee_stats_replays_verdicts_total); clean_cpu_start=$(cpu_seconds)
+clean_end=$clean_start; clean_done=$clean_verdicts; clean_cpu_end=$clean_cpu_start
+for _ in $(seq "${DRAIN_WAIT:-2400}"); do
+  waiting=$(metric apogee_stats_replays_waiting)
+  if [ "$waiting" -gt "$workers" ]; then clean_end=$(date +%s.%N); clean_done=$(metric apogee_stats_replays_verdicts_total); clean_cpu_end=$(cpu_seconds); fi
+  [ "$waiting" = 0 ] && break
+  sleep 0.5
+done
 drained=$(date +%s.%N)
 verdicts=$(( $(metric apogee_stats_replays_verdicts_total) - start_verdicts ))
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 curl -sk "$base/api/leaderboard?limit=3" | head -c 300; echo
 
-python3 - "$work" "$verdicts" "$upload_start" "$drained" "$run_seconds" "$workers" <<'PY'
+python3 - "$work" "$verdicts" "$upload_start" "$drained" "$run_seconds" "$workers" "$(( clean_done - clean_verdicts ))" "$clean_start" "$clean_end" "$(nproc)" "$clean_cpu_start" "$clean_cpu_end" <<'PY'
 import re, sys
 work, verdicts, start, end, seconds, workers = sys.argv[1], int(sys.argv[2]), float(sys.argv[3]), float(sys.argv[4]), float(sys.argv[5]), int(sys.argv[6])
+clean, clean_start, clean_end, cores = int(sys.argv[7]), float(sys.argv[8]), float(sys.argv[9]), int(sys.argv[10])
+cpu = float(sys.argv[12]) - float(sys.argv[11])
 def rps(name):
     return float(re.search(r"Requests/sec:\s+([\d.]+)", open(f"{work}/{name}.txt").read()).group(1))
 rate = verdicts / (end - start)
 print("summary")
-print(f"  verification: {verdicts} replays of {seconds:.0f} s in {end - start:.1f} s from the first upload: {rate:.1f} replays/s with {workers} workers")
-print(f"                {rate * seconds:.0f} x real time in all, {rate * seconds / workers:.0f} x real time per worker")
+print(f"  verification, everything from the first upload (with the requests above): {verdicts} replays of {seconds:.0f} s in {end - start:.1f} s: {rate:.1f} replays/s")
+print(f"                {rate * seconds:.0f} x real time in all, {rate * seconds / workers:.0f} x real time per worker, {rate * seconds / cores:.0f} per core of the machine")
+if clean_end > clean_start and clean > 0:
+    pool = clean / (clean_end - clean_start)
+    print(f"  verification alone (no requests, every worker busy): {clean} replays in {clean_end - clean_start:.1f} s: {pool:.1f} replays/s with {workers} workers")
+    print(f"                {pool * seconds:.0f} x real time in all, {pool * seconds / workers:.0f} x real time per worker, {pool * seconds / cores:.0f} per core of the machine")
+    if cpu > 0:
+        print(f"                the service used {cpu:.0f} s of processor time ({cpu / (clean_end - clean_start):.1f} cores on average):"
+              f" {clean * seconds / cpu:.0f} x real time per core it had")
+else:
+    print("  verification alone: the queue emptied during the requests; raise REPLAYS")
 for name, anchor in [("compare", "bare-get"), ("post", "bare-post")]:
     idle, busy = rps(f"{name}-idle"), rps(f"{name}-busy")
     print(f"  {name}s: idle queue {idle:.0f}/s ({idle / rps(anchor):.2f} x bare), full queue {busy:.0f}/s ({busy / rps(anchor):.2f} x bare): {busy / idle:.2f} x the idle figure")
-print(f"  bare GET while verifying: {rps('bare-get-busy') / rps('bare-get'):.2f} x the idle figure (the machine's share left to requests)")
+busy_bare = rps('bare-get-busy')
+print(f"  bare GET while verifying: {busy_bare / rps('bare-get'):.2f} x the idle figure (the machine's share left to requests);"
+      f" compares while verifying {rps('compare-busy') / busy_bare:.2f} x that bare figure")
 PY

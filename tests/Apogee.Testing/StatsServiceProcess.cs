@@ -39,7 +39,8 @@ public sealed class StatsServiceProcess : IDisposable
 
     /// <summary>
     /// Starts apogee-stats.dll from <paramref name="folder"/> (default: next to the tests) with the key and
-    /// <paramref name="extra"/> settings, and waits until it answers.
+    /// <paramref name="extra"/> settings, and waits until it answers. Its verification workers are lowered but not in
+    /// the idle class, which the test machine's other work would leave next to nothing.
     /// </summary>
     public static async Task<StatsServiceProcess> StartAsync(string key, string? folder = null, params string[] extra)
     {
@@ -52,7 +53,7 @@ public sealed class StatsServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", .. extra])
+        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10", .. extra])
         {
             start.ArgumentList.Add(arg);
         }

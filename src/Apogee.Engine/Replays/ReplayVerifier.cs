@@ -161,7 +161,8 @@ public static class ReplayVerifier
         Application app;
         try
         {
-            app = CreatePlayer(replay, game);
+            // A verdict never reads the sounds played, so none is kept.
+            app = CreatePlayer(replay, game, new RecordingAudioDevice(keepPlayed: false));
         }
         catch (ContentException e)
         {

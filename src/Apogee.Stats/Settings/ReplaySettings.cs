@@ -21,11 +21,11 @@ public sealed class VerificationSettings
 
     /// <summary>
     /// How much the workers yield to the players' requests: their scheduling niceness (0 to 19; 0 runs them like every
-    /// other thread, 20 only on cores nothing else of the machine wants). On a machine of its own the service's workers
-    /// still take every core the requests leave idle; where other programs keep the cores busy, a high value leaves
-    /// verification little.
+    /// other thread). 20, the default, puts them in Linux's idle class: they run only on cores nothing else of the
+    /// machine wants, so a full queue takes as little as it can from the requests, and a machine kept busy by other
+    /// programs leaves verification next to nothing (the queue fills, and uploads get 503).
     /// </summary>
-    public int Nice { get; set; } = 10;
+    public int Nice { get; set; } = 20;
 
     /// <summary>Replays waiting or being verified at most; uploads beyond it are answered 503 with Retry-After.</summary>
     public int QueueLimit { get; set; } = 2000;
