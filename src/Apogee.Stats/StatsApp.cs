@@ -55,7 +55,7 @@ public static class StatsApp
         services.AddReplays();
         services.AddHealthChecks().AddCheck<StorageReadiness>("storage", tags: [ManagementEndpoints.ReadyTag]);
         services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("apogee-stats")).WithMetrics(metrics => metrics.AddMeter(StatsMetrics.MeterName).AddPrometheusExporter());
-        services.ConfigureHttpJsonOptions(json => 
+        services.ConfigureHttpJsonOptions(json =>
         {
             json.SerializerOptions.TypeInfoResolverChain.Insert(0, StatsJsonContext.Default);
             json.SerializerOptions.TypeInfoResolverChain.Insert(1, ReplayJsonContext.Default);

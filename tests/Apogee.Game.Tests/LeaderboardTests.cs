@@ -4,9 +4,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Apogee.Engine;
-using Apogee.Testing;
 using Apogee.Engine.Hosting;
 using Apogee.Engine.Replays;
+using Apogee.Testing;
 
 namespace Apogee.Game.Tests;
 
