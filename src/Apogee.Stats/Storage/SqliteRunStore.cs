@@ -6,9 +6,9 @@ using Microsoft.Data.Sqlite;
 namespace Apogee.Stats.Storage;
 
 /// <summary>
-/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
-/// commit reach the disk before the runs in it are acknowledged. One connection writes, its statements prepared
-/// once; pooled ones read. Rank
+/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written. A commit counts only once the WAL that
+/// holds it has been synced to disk (<see cref="WalSync"/>), so the next batch is written while the last one is being
+/// synced. One connection writes, its statements prepared once; pooled ones read. Rank
 /// reads reuse prepared statements: preparing the rank statement costs several times more than running it, and
 /// SQLite's allocator lock makes that cost grow with the number of concurrent requests. The file is checked when it
 /// is opened, and after each commit it must still be the file at its path.
@@ -34,6 +34,11 @@ public sealed class SqliteRunStore : SqlRunStore
         ],
         ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
         ["CREATE TABLE rank_version (id INTEGER PRIMARY KEY, version INTEGER NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
+        [
+            "CREATE TABLE best_runs (id INTEGER PRIMARY KEY, score INTEGER NOT NULL)",
+            BestRunsFirstFillSql,
+            "DROP INDEX runs_by_score",
+        ],
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;
@@ -48,6 +53,7 @@ public sealed class SqliteRunStore : SqlRunStore
     private SqliteConnection? writer;
     private BatchCommands? batchCommands;
     private DatabaseFile? file;
+    private WalSync? walSync;
     private volatile bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
@@ -75,10 +81,13 @@ public sealed class SqliteRunStore : SqlRunStore
             await writer.OpenAsync(cancellationToken);
             await CheckIntegrityAsync(writer, cancellationToken);
             await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
-            await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
+            // Commits are synced by WalSync before they count; SQLite itself syncs only around checkpoints.
+            await ExecuteAsync(writer, "PRAGMA synchronous = NORMAL", cancellationToken);
             await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
             file = new DatabaseFile(path);
+            walSync = new WalSync(path);
+            await walSync.Committed();
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -90,16 +99,27 @@ public sealed class SqliteRunStore : SqlRunStore
         }
     }
 
-    public override Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
+    public override async Task<Task> CommitAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
     {
         var totals = BatchTotals.Of(runs);
-        return InWriteTransactionAsync((connection, transaction) =>
+        var (_, durable) = await CommitTransactionAsync((connection, transaction) =>
         {
             var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
             commands.Begin((SqliteTransaction)transaction);
+            var (kept, lowest) = commands.ReadBestThreshold();
+            var best = false;
             foreach (var run in runs)
             {
-                commands.InsertRun(run);
+                var id = commands.InsertRun(run);
+                if (kept < BestKept || run.Score >= lowest)
+                {
+                    commands.AddToBest(id, run.Score);
+                    best = true;
+                }
+            }
+            if (best)
+            {
+                commands.TrimBest();
             }
             foreach (var (key, added) in totals.Nodes)
             {
@@ -111,14 +131,15 @@ public sealed class SqliteRunStore : SqlRunStore
             }
             commands.BumpVersion();
             return Task.FromResult(true);
-        }, false, cancellationToken);
+        }, cancellationToken);
+        return durable;
     }
 
     public override Task<(Ranking.Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken) =>
         WithPreparedAsync(standingCommands, CreateStandingCommand, command => ReadStandingAsync(command, score, cancellationToken), cancellationToken);
 
-    public override Task<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
-        WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
+    public override async ValueTask<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
+        await WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
 
     public override async ValueTask DisposeAsync()
     {
@@ -139,6 +160,7 @@ public sealed class SqliteRunStore : SqlRunStore
         {
             SqliteConnection.ClearPool(reader);
         }
+        walSync?.Dispose();
         file?.Dispose();
         writeLock.Dispose();
     }
@@ -150,12 +172,21 @@ public sealed class SqliteRunStore : SqlRunStore
         return connection;
     }
 
-    /// <summary>
-    /// One writer at a time, on the one write connection. The transaction counts only once it is on disk and the file
-    /// it went into is still the database at the path: after a deletion or a replacement nothing more is
-    /// acknowledged until a restart.
-    /// </summary>
     protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
+    {
+        var (result, durable) = await CommitTransactionAsync(work, cancellationToken);
+        await durable;
+        return result;
+    }
+
+    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
+
+    /// <summary>
+    /// One writer at a time, on the one write connection. Returns once the transaction has committed, with a task that
+    /// completes once it is on disk. The transaction counts only then, and only while the file it went into is still
+    /// the database at the path: after a deletion or a replacement nothing more is acknowledged until a restart.
+    /// </summary>
+    private async Task<(T Result, Task Durable)> CommitTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
         var connection = writer ?? throw new InvalidOperationException("The SQLite store is used before InitializeAsync.");
         await writeLock.WaitAsync(cancellationToken);
@@ -169,7 +200,7 @@ public sealed class SqliteRunStore : SqlRunStore
                 transaction.Commit();
             }
             CheckStillOpened();
-            return result;
+            return (result, walSync!.Committed());
         }
         catch (SqliteException error)
         {
@@ -180,8 +211,6 @@ public sealed class SqliteRunStore : SqlRunStore
             writeLock.Release();
         }
     }
-
-    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
 
     /// <summary>Throws, for good, once the file at the path is no longer the one opened.</summary>
     private void CheckStillOpened()
@@ -301,9 +330,14 @@ public sealed class SqliteRunStore : SqlRunStore
         private readonly SqliteCommand node;
         private readonly SqliteCommand rocket;
         private readonly SqliteCommand bump;
+        private readonly SqliteCommand threshold;
+        private readonly SqliteCommand best;
+        private readonly SqliteCommand trim;
+        private readonly SqliteConnection connection;
 
         public BatchCommands(SqliteConnection connection)
         {
+            this.connection = connection;
             insert = Prepared(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)",
                 ("@rocket", SqliteType.Text), ("@version", SqliteType.Text), ("@device", SqliteType.Text), ("@score", SqliteType.Integer), ("@at", SqliteType.Integer));
             node = Prepared(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs",
@@ -311,6 +345,9 @@ public sealed class SqliteRunStore : SqlRunStore
             rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
                 ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
             bump = Prepared(connection, BumpVersionSql);
+            threshold = Prepared(connection, BestThresholdSql);
+            best = Prepared(connection, "INSERT INTO best_runs (id, score) VALUES (@id, @score)", ("@id", SqliteType.Integer), ("@score", SqliteType.Integer));
+            trim = Prepared(connection, BestRunsTrimSql);
         }
 
         public void Begin(SqliteTransaction transaction)
@@ -319,9 +356,30 @@ public sealed class SqliteRunStore : SqlRunStore
             node.Transaction = transaction;
             rocket.Transaction = transaction;
             bump.Transaction = transaction;
+            threshold.Transaction = transaction;
+            best.Transaction = transaction;
+            trim.Transaction = transaction;
         }
 
-        public void InsertRun(Run run)
+        /// <summary>How many runs the best list holds, and the lowest score on it (a new run below it cannot enter a full list).</summary>
+        public (long Kept, long Lowest) ReadBestThreshold()
+        {
+            using var reader = threshold.ExecuteReader();
+            reader.Read();
+            return (reader.GetInt64(0), reader.IsDBNull(1) ? long.MinValue : reader.GetInt64(1));
+        }
+
+        public void AddToBest(long id, int score)
+        {
+            best.Parameters[0].Value = id;
+            best.Parameters[1].Value = score;
+            best.ExecuteNonQuery();
+        }
+
+        public void TrimBest() => trim.ExecuteNonQuery();
+
+        /// <summary>Inserts the run and returns its row id.</summary>
+        public long InsertRun(Run run)
         {
             insert.Parameters[0].Value = run.Rocket;
             insert.Parameters[1].Value = run.Version;
@@ -329,6 +387,7 @@ public sealed class SqliteRunStore : SqlRunStore
             insert.Parameters[3].Value = run.Score;
             insert.Parameters[4].Value = run.ReceivedAt.ToUnixTimeMilliseconds();
             insert.ExecuteNonQuery();
+            return SQLitePCL.raw.sqlite3_last_insert_rowid(connection.Handle);
         }
 
         public void AddToNode(Ranking.RankNode key, long added)
@@ -354,6 +413,9 @@ public sealed class SqliteRunStore : SqlRunStore
             node.Dispose();
             rocket.Dispose();
             bump.Dispose();
+            threshold.Dispose();
+            best.Dispose();
+            trim.Dispose();
         }
 
         private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
