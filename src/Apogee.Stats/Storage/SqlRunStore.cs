@@ -183,29 +183,18 @@ public abstract class SqlRunStore : IRunStore
 
     protected abstract DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal);
 
-    /// <summary>The rank statement with its parameters, ready to be prepared once and run many times.</summary>
+    /// <summary>The rank statement with its one parameter, ready to be prepared once and run many times.</summary>
     protected static DbCommand CreateStandingCommand(DbConnection connection)
     {
         var command = connection.CreateCommand();
         command.CommandText = StandingSql;
-        for (var level = 0; level < RankTree.RootLevel; level++)
-        {
-            command.Parameters.Add(SqlParameters.Of(command, $"first{level}", 0L));
-            command.Parameters.Add(SqlParameters.Of(command, $"last{level}", 0L));
-        }
         command.Parameters.Add(SqlParameters.Of(command, "key", 0L));
-        command.Parameters.Add(SqlParameters.Of(command, "root", RankTree.RootLevel));
         return command;
     }
 
     protected static async Task<(Standing Standing, long Version)> ReadStandingAsync(DbCommand command, int score, CancellationToken cancellationToken)
     {
-        foreach (var range in RankTree.RangesAbove(score))
-        {
-            command.Parameters[2 * range.Level].Value = range.First;
-            command.Parameters[(2 * range.Level) + 1].Value = range.Last;
-        }
-        command.Parameters[2 * RankTree.RootLevel].Value = RankTree.KeyOf(score);
+        command.Parameters[0].Value = RankTree.KeyOf(score);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
         return (new Standing(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)), reader.GetInt64(3));
@@ -279,18 +268,22 @@ public abstract class SqlRunStore : IRunStore
         yield return BumpVersionSql;
     }
 
-    /// <summary>One statement: the runs above (a sum over at most 15 siblings per level), the runs equal, all runs.</summary>
+    /// <summary>
+    /// One statement: the runs above (a sum over at most 15 siblings per level: <see cref="RankTree.RangesAbove"/>,
+    /// worked out from the score's key in the statement, so that it binds a single parameter), the runs equal, all runs.
+    /// </summary>
     private static string BuildStandingSql()
     {
         var sql = new StringBuilder("SELECT ");
         for (var level = 0; level < RankTree.RootLevel; level++)
         {
+            var shift = RankTree.DigitBits * level;
             sql.Append(CultureInfo.InvariantCulture,
-                $"(SELECT CAST(COALESCE(SUM(runs), 0) AS BIGINT) FROM rank_nodes WHERE level = {level} AND prefix BETWEEN @first{level} AND @last{level}) + ");
+                $"(SELECT CAST(COALESCE(SUM(runs), 0) AS BIGINT) FROM rank_nodes WHERE level = {level} AND prefix BETWEEN ((@key >> {shift}) + 1) AND ((@key >> {shift}) | {RankTree.DigitMask})) + ");
         }
         sql.Length -= 3;
         sql.Append(", COALESCE((SELECT runs FROM rank_nodes WHERE level = 0 AND prefix = @key), 0)");
-        sql.Append(", COALESCE((SELECT runs FROM rank_nodes WHERE level = @root AND prefix = 0), 0)");
+        sql.Append(CultureInfo.InvariantCulture, $", COALESCE((SELECT runs FROM rank_nodes WHERE level = {RankTree.RootLevel} AND prefix = 0), 0)");
         sql.Append(", (").Append(VersionSql).Append(')');
         return sql.ToString();
     }
