@@ -33,13 +33,19 @@ public sealed class PostgresRankVersion(NpgsqlDataSource source, TimeSpan timeou
     private int started;
     private Task? listening;
 
-    /// <summary>The latest version known, when it can be trusted; starts listening on first use.</summary>
-    public bool TryGetKnown(out long version)
+    /// <summary>Starts listening, once: when the service first reads a rank (operator commands never do).</summary>
+    public void Start()
     {
         if (Volatile.Read(ref started) == 0 && Interlocked.CompareExchange(ref started, 1, 0) == 0)
         {
             listening = Task.Run(ListenAsync);
         }
+    }
+
+    /// <summary>The latest version known, when it can be trusted.</summary>
+    public bool TryGetKnown(out long version)
+    {
+        Start();
         var at = Volatile.Read(ref confirmedAt);
         version = Volatile.Read(ref known);
         return at != 0 && Stopwatch.GetElapsedTime(at) < TrustedFor;

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Npgsql;
 using NpgsqlTypes;
@@ -153,7 +154,22 @@ public sealed class PostgresRunStore : SqlRunStore
     /// (not listening yet, or the listening connection lost) one small read.
     /// </summary>
     public override async ValueTask<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
-        version.TryGetKnown(out var known) ? known : await base.GetRankVersionAsync(cancellationToken);
+        version.TryGetKnown(out var known) ? known : Saw(await base.GetRankVersionAsync(cancellationToken));
+
+    /// <summary>A standing with the version it was read at, which is also a version the database has confirmed.</summary>
+    public override async Task<(Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken)
+    {
+        version.Start();
+        var read = await base.GetVersionedStandingAsync(score, cancellationToken);
+        Saw(read.Version);
+        return read;
+    }
+
+    private long Saw(long read)
+    {
+        version.Saw(read);
+        return read;
+    }
 
     public override async ValueTask DisposeAsync()
     {
