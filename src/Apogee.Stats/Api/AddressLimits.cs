@@ -1,7 +1,7 @@
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Telemetry;
+using Microsoft.AspNetCore.RateLimiting;
 
 namespace Apogee.Stats.Api;
 
