@@ -12,7 +12,7 @@ internal static class Arena
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
-            ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")],
+            ContentRoots = [Path.Combine(AppContext.BaseDirectory, "arena")],
             FrameDuration = 0.02f,
             Seed = 7,
         });

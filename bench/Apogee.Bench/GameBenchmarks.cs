@@ -28,7 +28,7 @@ public class GameFrameBenchmark
     [Benchmark]
     public void Frame() => sky.Frame();
 
-    /// <summary>The physics step alone: every component's step hook, the world step and the contacts.</summary>
+    /// <summary>The physics step alone: every component's step hook, the world step and the contacts, the sky kept full.</summary>
     [Benchmark]
-    public void PhysicsStep() => sky.Host.App.StepOnce();
+    public void PhysicsStep() => sky.Step();
 }

@@ -12,30 +12,64 @@ if (args.Length > 0 && args[0] == "alloc")
     host.RunFrames(frames);
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{bodies} bodies: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
-    return;
+    return 0;
 }
 
-// "game-alloc N [S]" does the same for the game scene with N hazards in flight at up to S units/s (3).
+// "game-alloc N [S]" does the same for the game scene with N hazards in flight at up to S units/s (3)
+// around the rocket, which is hit several times a second; it also counts the frames that allocated at all.
 if (args.Length > 0 && args[0] == "game-alloc")
 {
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
     var speed = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3f;
     using var sky = new GameSky(hazards, speed);
-    for (var i = 0; i < 3000; i++)
+    for (var i = 0; i < 6000; i++)
     {
         sky.Frame();
     }
 
     const int frames = 3000;
-    var before = GC.GetAllocatedBytesForCurrentThread();
+    var hitsAtStart = sky.Hits;
+    long bytes = 0;
+    var allocating = 0;
     for (var i = 0; i < frames; i++)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         sky.Frame();
+        var frame = GC.GetAllocatedBytesForCurrentThread() - before;
+        bytes += frame;
+        allocating += frame > 0 ? 1 : 0;
     }
 
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight, up to {speed} units/s): {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame)");
-    return;
+    Console.WriteLine($"{hazards} hazards ({sky.HazardsInFlight} in flight, up to {speed} units/s), {sky.Hits - hitsAtStart} hits on the rocket: {bytes} bytes over {frames} frames ({(double)bytes / frames:0.##} per frame), {allocating} frames allocated anything");
+    return 0;
+}
+
+// "draw N [FRAMES] [SHOTS]" draws the game scene with N hazards in a window, against raw raylib.
+if (args.Length > 0 && args[0] == "draw")
+{
+    var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+    var frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
+    return Apogee.Bench.Window.DrawComparison.Run(hazards, frames, args.Length > 3 ? args[3] : null);
+}
+
+// "physics N [STEPS]": the engine's step against Aether's on an exact copy, interleaved, arena and game scene.
+if (args.Length > 0 && args[0] == "physics")
+{
+    var bodies = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+    var steps = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    Console.WriteLine(PhysicsComparison.Run(bodies, steps));
+    return 0;
+}
+
+// "startup APOGEE [RUNS]": window start to first frame of the game against a raw raylib window.
+if (args.Length > 0 && args[0] == "startup")
+{
+    return Apogee.Bench.Window.StartupTimes.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+}
+
+if (args.Length > 0 && args[0] == "raw-window")
+{
+    return Apogee.Bench.Window.StartupTimes.RawWindow();
 }
 
 // "speed S" plays S seconds of game time with the bot, restarts included, and reports it against real time.
@@ -43,14 +77,14 @@ if (args.Length > 0 && args[0] == "speed")
 {
     var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
     Console.WriteLine(SimulationSpeed.Measure(seconds));
-    return;
+    return 0;
 }
 
 // "balance" plays the first run of every model on many seeds and prints how the runs went.
 if (args.Length > 0 && args[0] == "balance")
 {
     Environment.ExitCode = BalanceReport.Run(args[1..]);
-    return;
+    return 0;
 }
 
 // "replay S" records an S-second run and measures how fast its replay re-simulates on one core.
@@ -58,7 +92,8 @@ if (args.Length > 0 && args[0] == "replay")
 {
     var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 180;
     Console.WriteLine(ReplaySpeed.Measure(seconds));
-    return;
+    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
+return 0;

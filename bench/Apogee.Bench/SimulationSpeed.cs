@@ -16,6 +16,7 @@ internal static class SimulationSpeed
             Seed = 3,
             FrameDuration = 1f / 60f,
             InputSource = ApogeeGame.CreateAutopilot(),
+            KeepPlayedSounds = false,
         });
         host.Start("game");
         var frames = gameSeconds * 60;

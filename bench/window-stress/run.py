@@ -1,85 +1,59 @@
 #!/usr/bin/env python3
-"""Frame times of the desktop host under load: builds apogee (Release), writes a stress scene with N
-spinning sprites over a full-view tiled layer and a text, runs it in a window for a number of frames
-and prints the host's frame-time line for each N. Uses $DISPLAY, or starts its own Xvfb.
+"""Frame times of the game scene in a window: builds the benchmarks (Release) and runs
+`Apogee.Bench draw N`, which holds the rocket in a sky of N hazards (all in view, trails lit, the
+rocket hit several times a second) and draws each frame with the game's renderer and with raw
+raylib in turns, printing both and their ratio. Each count runs on each set of cores (`taskset -c`),
+several times, with the machine's load before each run. Uses $DISPLAY, or starts its own Xvfb.
 
-    python3 bench/window-stress/run.py [--counts 300,1000] [--frames 600] [--size 540x960]
+    python3 bench/window-stress/run.py [--counts 300,1000] [--cores all,0-1,0-7] [--frames 600] [--runs 3]
 """
 import argparse
-import json
 import os
-import random
-import shutil
 import subprocess
 import sys
-import tempfile
-import time
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SHOWCASE = os.path.join(ROOT, "tests", "Apogee.Desktop.Tests", "showcase")
-DLL = os.path.join(ROOT, "src", "Apogee.Desktop", "bin", "Release", "net10.0", "apogee.dll")
+BENCH = os.path.join(ROOT, "bench", "Apogee.Bench")
+DLL = os.path.join(BENCH, "bin", "Release", "net10.0", "Apogee.Bench.dll")
 
 
-def write_content(folder, counts):
-    shutil.copytree(os.path.join(SHOWCASE, "pictures"), os.path.join(folder, "pictures"))
-    os.makedirs(os.path.join(folder, "Prefabs"))
-    os.makedirs(os.path.join(folder, "scenes"))
-    with open(os.path.join(folder, "Prefabs", "stress-sprite.json"), "w") as f:
-        json.dump({"name": "Sprite", "components": [
-            {"type": "SpriteRenderer", "Sprite": "pictures/halves", "Size": [0.6, 0.6]},
-            {"type": "Animator", "Animations": [{"Kind": "Spin", "Amount": 90}]}]}, f)
-    rng = random.Random(7)
-    for n in counts:
-        objects = [
-            {"name": "Main Camera", "position": [0, 0, -10],
-             "components": [{"type": "Camera", "OrthographicSize": 5, "Background": "#081020"}]},
-            {"name": "Sky", "position": [0, 0, 50],
-             "components": [{"type": "LayerRenderer", "FillView": True, "WorldUnitsPerTile": 2,
-                             "Material": {"Texture": "pictures/stripes", "Color": [1, 1, 1, 0.35]}}]},
-            {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
-                {"name": "Score", "position": [0, 820], "components": [
-                    {"type": "UiRect", "Size": [1000, 120]},
-                    {"type": "Text", "Content": f"{n} sprites — 12 345 m", "FontSize": 90, "OutlineWidth": 4}]}]},
-        ]
-        for i in range(n):
-            objects.append({"template": "Prefabs/stress-sprite", "name": f"S{i}",
-                            "position": [round(rng.uniform(-2.7, 2.7), 3), round(rng.uniform(-4.8, 4.8), 3), round(rng.uniform(0, 10), 3)],
-                            "rotation": round(rng.uniform(0, 360), 1)})
-        with open(os.path.join(folder, "scenes", f"stress-{n}.json"), "w") as f:
-            json.dump({"objects": objects}, f)
+def load():
+    with open("/proc/loadavg") as f:
+        return f.read().split()[0]
 
 
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--counts", default="300,1000")
+    parser.add_argument("--cores", default="all,0-1,0-7", help="comma-separated taskset core lists; 'all' for no pinning")
     parser.add_argument("--frames", type=int, default=600)
-    parser.add_argument("--size", default="540x960")
+    parser.add_argument("--runs", type=int, default=3)
     args = parser.parse_args()
-    counts = [int(c) for c in args.counts.split(",")]
-    width, height = args.size.split("x")
 
-    subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Apogee.Desktop"), "-c", "Release", "-v", "q", "-nologo"], check=True)
-    xvfb = None
+    subprocess.run(["dotnet", "build", BENCH, "-c", "Release", "-v", "q", "-nologo"], check=True)
     env = dict(os.environ)
+    xvfb = None
     if not env.get("DISPLAY"):
-        env["DISPLAY"] = ":%d" % (60 + os.getpid() % 30)
-        xvfb = subprocess.Popen(["Xvfb", env["DISPLAY"], "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
-                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        time.sleep(1)
-    folder = tempfile.mkdtemp(prefix="apogee-stress-")
+        read, write = os.pipe()
+        xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                                pass_fds=(write,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        os.close(write)
+        with os.fdopen(read) as f:
+            env["DISPLAY"] = ":" + f.readline().strip()
     try:
-        write_content(os.path.join(folder, "content"), counts)
-        print(f"cores: {os.cpu_count()}, window {width}x{height}, DISPLAY={env['DISPLAY']}, {args.frames} frames per run")
-        for n in counts:
-            run = subprocess.run(
-                ["dotnet", DLL, "--content", os.path.join(folder, "content"), "--scene", f"stress-{n}",
-                 "--frames", str(args.frames), "--width", width, "--height", height,
-                 "--data-dir", os.path.join(folder, "data"), "--seed", "1"],
-                env=env, capture_output=True, text=True, timeout=600)
-            lines = [l for l in run.stderr.splitlines() if l.startswith("frames:")]
-            print(f"{n:5d} sprites: {lines[0] if lines else 'no frame line; exit %d: %s' % (run.returncode, run.stderr[-500:])}")
+        print(f"cores on the machine: {os.cpu_count()}, DISPLAY={env['DISPLAY']}, {args.frames} frames a run")
+        for cores in args.cores.split(","):
+            for n in [int(c) for c in args.counts.split(",")]:
+                for run in range(args.runs):
+                    command = ["dotnet", DLL, "draw", str(n), str(args.frames)]
+                    if cores != "all":
+                        command = ["taskset", "-c", cores] + command
+                    before = load()
+                    result = subprocess.run(command, env=env, capture_output=True, text=True, timeout=900)
+                    print(f"--- {n} hazards, cores {cores}, run {run + 1}, load {before} before, {load()} after")
+                    print(result.stdout.rstrip() if result.returncode == 0 else f"exit {result.returncode}: {result.stderr[-800:]}")
+                    sys.stdout.flush()
     finally:
-        shutil.rmtree(folder, ignore_errors=True)
         if xvfb is not None:
             xvfb.terminate()
             xvfb.wait()

@@ -64,6 +64,28 @@ public sealed class ParticleFactoryTests
     }
 
     [Fact]
+    public void Effects_asked_for_again_and_again_come_from_removed_copies_so_the_scene_stays_the_same_size()
+    {
+        using var host = ServicesScene.Start(frameDuration: 0.02f);
+        var factory = ParticleFactory.getInstance();
+        var seen = new HashSet<SceneObject>();
+        var sizes = new List<int>();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            var effect = factory.Create(ParticleFactory.SPARKS, new Vec3(frame % 7, 3f, 0f));
+            Assert.Equal((new Vec3(frame % 7, 3f, 0f), Vec3.Zero), (effect.Object.Position, effect.Object.Rotation));
+            Assert.True(effect.IsEmitting && effect.AliveCount == 0, "a copy must start afresh");
+            seen.Add(effect.Object);
+            host.RunFrames(1);
+            sizes.Add(host.App.Scene.Objects.Count);
+        }
+
+        // Sparks last 0.45 s: about 23 frames of copies at a time, whatever the number asked for.
+        Assert.InRange(seen.Count, 20, 30);
+        Assert.Equal(sizes[100], sizes[^1]);
+    }
+
+    [Fact]
     public void The_factory_survives_a_scene_reload_and_its_copies_go_with_their_scene()
     {
         using var host = ServicesScene.Start();

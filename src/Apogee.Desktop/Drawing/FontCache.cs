@@ -10,6 +10,7 @@ namespace Apogee.Desktop.Drawing;
 internal sealed class FontCache : IDisposable
 {
     // The edge sits at half the stored distance; its soft band is one window pixel wide at any size.
+    // Its output is premultiplied, as the frame's blend state wants.
     private const string EdgeShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -22,19 +23,24 @@ internal sealed class FontCache : IDisposable
             float distance = texture(texture0, fragTexCoord).a;
             float band = max(fwidth(distance) * 0.75, 1e-4);
             float coverage = smoothstep(0.5 - band, 0.5 + band, distance);
-            finalColor = vec4(fragColor.rgb, fragColor.a * coverage) * colDiffuse;
+            vec4 color = fragColor * colDiffuse;
+            float alpha = color.a * coverage;
+            finalColor = vec4(color.rgb * alpha, alpha);
         }
         """;
 
     private readonly Dictionary<string, SdfFont?> fonts = new(StringComparer.Ordinal);
     private readonly SortedSet<int> codepoints;
+    private readonly AtlasCache atlases;
     private readonly Action<string> log;
     private FontAsset? projectFont;
     private bool projectFontLooked;
 
-    public FontCache(SortedSet<int> codepoints, Action<string> log)
+    /// <param name="cacheFolder">Where made atlases are kept between runs; null keeps none.</param>
+    public FontCache(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
         this.codepoints = codepoints;
+        atlases = new AtlasCache(cacheFolder, log);
         this.log = log;
         Shader = LoadShader(log);
     }
@@ -52,7 +58,7 @@ internal sealed class FontCache : IDisposable
 
         if (!fonts.TryGetValue(asset.File, out var font))
         {
-            font = SdfFont.Load(asset.File, codepoints);
+            font = SdfFont.Load(asset.File, codepoints, atlases);
             if (font is null)
             {
                 log($"drawing: could not read the font {asset.Path} ({asset.File}); texts in it are not drawn");

@@ -51,7 +51,7 @@ internal sealed class ImagePainter(TextureCache textures)
             }
         }
 
-        var c = Quads.ToColor(color);
+        var c = Quads.Premultiplied(color);
         switch (image.Fill)
         {
             case FillMethod.Horizontal:

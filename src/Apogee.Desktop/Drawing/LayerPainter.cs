@@ -13,6 +13,12 @@ internal sealed class LayerPainter(TextureCache textures)
     public void Draw(LayerRenderer layer, View view)
     {
         var material = layer.Material;
+        var color = Quads.Premultiplied(material.Color, layer.Additive);
+        if (Quads.IsClear(color))
+        {
+            return;
+        }
+
         var id = Quads.White;
         var inset = Vector2.Zero;
         if (material.Texture is { } picture)
@@ -38,7 +44,6 @@ internal sealed class LayerPainter(TextureCache textures)
             }
         }
 
-        var color = Quads.ToColor(material.Color);
         Vector2 topLeft, bottomLeft, bottomRight, topRight;
         var repeats = new Vec2(material.Tiling.X, material.Tiling.Y);
         if (layer.FillView)

@@ -31,7 +31,12 @@ internal sealed class ParticlePainter(TextureCache textures)
             }
 
             var centre = local ? pose.Apply(new Vec3(p.Position, 0f)).XY : p.Position;
-            var color = Quads.ToColor(p.Color * emitter.ColorOverLifetime.Evaluate(life));
+            var color = Quads.Premultiplied(p.Color * emitter.ColorOverLifetime.Evaluate(life), emitter.Additive);
+            if (Quads.IsClear(color))
+            {
+                continue;
+            }
+
             Vec2 across;
             Vec2 along;
             if (emitter.AlignToVelocity && p.Velocity.SqrMagnitude > 1e-8f)

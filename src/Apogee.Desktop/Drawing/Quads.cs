@@ -10,32 +10,24 @@ internal readonly record struct Vertex(Vector2 Position, Vector2 Uv, Color Color
 /// <summary>
 /// Textured quads in screen pixels, fed to raylib's batch. Every picture is drawn through here, so
 /// mirroring, rotation, tiling, fills and gradients are all a matter of which corner gets which
-/// position, texture point and colour. Switching between normal and additive blending flushes the batch.
+/// position, texture point and colour.
 /// </summary>
-internal sealed class Quads
+/// <remarks>
+/// A frame is drawn in one blend state, premultiplied alpha (source + destination × (1 − source alpha)),
+/// with textures and colours premultiplied. A normal item then keeps its alpha and covers what is
+/// below it as alpha blending would; an additive item is the same colour with its alpha set to 0, which
+/// adds it to what is below. Switching blend modes would flush raylib's batch, which the software GL
+/// driver pays for dearly; this way normal and additive items share batches in their drawing order.
+/// </remarks>
+internal static class Quads
 {
-    private bool additive;
-
     /// <summary>The 1×1 white texture, for plain colour.</summary>
     public static uint White => Rlgl.GetTextureIdDefault();
 
-    public void Blend(bool add)
-    {
-        if (add == additive)
-        {
-            return;
-        }
+    /// <summary>Sets the frame's one blend state; everything until <see cref="EndFrame"/> is drawn in it.</summary>
+    public static void BeginFrame() => Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        additive = add;
-        Raylib.EndBlendMode();
-        if (add)
-        {
-            Raylib.BeginBlendMode(BlendMode.Additive);
-        }
-    }
-
-    /// <summary>Back to normal blending at the end of a frame's drawing.</summary>
-    public void Reset() => Blend(false);
+    public static void EndFrame() => Raylib.EndBlendMode();
 
     /// <summary>A quad given corner by corner, in order around it (top-left, bottom-left, bottom-right, top-right).</summary>
     public static void Draw(uint texture, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
@@ -62,9 +54,25 @@ internal sealed class Quads
     /// <summary>A triangle, as a quad whose last two corners meet.</summary>
     public static void Triangle(uint texture, in Vertex a, in Vertex b, in Vertex c) => Draw(texture, a, b, c, c);
 
+    /// <summary>A colour as it stands, for what is not blended in the frame's state (the background, the text shader's input).</summary>
     public static Color ToColor(Rgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
+    /// <summary>
+    /// A colour for the frame's blend state: its red, green and blue multiplied by its alpha, and the
+    /// alpha kept (normal) or 0 (additive). Fully transparent colours come out as 0, 0, 0, 0: nothing.
+    /// </summary>
+    public static Color Premultiplied(Rgba c, bool additive = false)
+    {
+        var a = ToByte(c.A);
+        return new Color(Scale(ToByte(c.R), a), Scale(ToByte(c.G), a), Scale(ToByte(c.B), a), additive ? (byte)0 : a);
+    }
+
+    /// <summary>True for a colour that leaves what is below it as it was, whatever its blend.</summary>
+    public static bool IsClear(Color c) => c.R == 0 && c.G == 0 && c.B == 0 && c.A == 0;
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static byte Scale(byte v, byte alpha) => (byte)(((v * alpha) + 127) / 255);
 
     private static void Put(in Vertex v)
     {

@@ -7,7 +7,8 @@ namespace Apogee.Desktop.Drawing;
 
 /// <summary>
 /// Draws one frame of the running scene: the main camera's background and world, far to near, then
-/// the user interface on top. It is the draw callback the host hands to the frame loop.
+/// the user interface on top, all in the frame's one blend state (<see cref="Quads"/>). It is the
+/// draw callback the host hands to the frame loop.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -15,18 +16,23 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly WorldPainter world;
     private readonly UiPainter ui;
+    private string? sceneShown;
 
-    public SceneRenderer(SortedSet<int> codepoints, Action<string> log)
+    /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
+    public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
         textures = new TextureCache(log);
-        fonts = new FontCache(codepoints, log);
-        world = new WorldPainter(textures, new Quads());
+        fonts = new FontCache(codepoints, cacheFolder, log);
+        world = new WorldPainter(textures);
         ui = new UiPainter(textures, fonts);
-        Labels = new TextPainter(fonts);
+        Labels = new LabelPainter(new TextPainter(fonts));
     }
 
     /// <summary>Draws texts that are not part of a scene (the replay viewer's).</summary>
-    public TextPainter Labels { get; }
+    public LabelPainter Labels { get; }
+
+    /// <summary>The pictures drawn so far, as the GPU holds them.</summary>
+    public TextureCache Textures => textures;
 
     /// <summary>Where the game's screen sits in the window; the whole window unless the project keeps a shape.</summary>
     public GameFrame Frame { get; set; }
@@ -44,17 +50,27 @@ internal sealed class SceneRenderer : IDisposable
             {
                 // The same sky at the same scale, out to the window's edges.
                 var window = new View(camera.Object.Position, camera.OrthographicSize * height / Frame.Height, width, height);
+                Quads.BeginFrame();
                 world.Draw(app.Scene, camera, window, app.Clock.ScaledTime, backdropOnly: true);
+                Quads.EndFrame();
             }
 
             FrameViewport.Enter(Frame, background);
         }
 
-        DrawScene(app, camera);
+        DrawScene(app, camera, withUi: true);
         if (framed)
         {
             FrameViewport.Leave();
         }
+    }
+
+    /// <summary>The background and what the main camera sees, without the user interface (the drawing benchmark's).</summary>
+    public void DrawWorld(Application app)
+    {
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
+        DrawScene(app, camera, withUi: false);
     }
 
     /// <summary>
@@ -68,26 +84,38 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginScissorMode((int)target.X, (int)target.Y, (int)MathF.Ceiling(target.Width), (int)MathF.Ceiling(target.Height));
         Raylib.DrawRectangleRec(target, camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
         Raylib.BeginMode2D(new Camera2D(new Vector2(target.X, target.Y), Vector2.Zero, 0f, target.Width / app.ScreenWidth));
-        DrawScene(app, camera);
+        DrawScene(app, camera, withUi: true);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
-    }
-
-    private void DrawScene(Application app, Camera? camera)
-    {
-        fonts.Refresh();
-        if (camera is not null)
-        {
-            var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
-            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
-        }
-
-        ui.Draw(app);
     }
 
     public void Dispose()
     {
         fonts.Dispose();
         textures.Dispose();
+    }
+
+    private void DrawScene(Application app, Camera? camera, bool withUi)
+    {
+        if (app.Scene.Name != sceneShown)
+        {
+            sceneShown = app.Scene.Name;
+            ScenePictures.Prefetch(app.Scene, textures);
+        }
+
+        fonts.Refresh();
+        Quads.BeginFrame();
+        if (camera is not null)
+        {
+            var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
+            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
+        }
+
+        if (withUi)
+        {
+            ui.Draw(app);
+        }
+
+        Quads.EndFrame();
     }
 }

@@ -16,9 +16,14 @@ internal sealed class SpritePainter(TextureCache textures)
             return;
         }
 
+        var color = Quads.Premultiplied(sprite.Color, sprite.Additive);
+        if (Quads.IsClear(color))
+        {
+            return;
+        }
+
         var pose = sprite.Object.WorldPose;
         var half = sprite.DrawSize / 2f;
-        var color = Quads.ToColor(sprite.Color);
         Quads.Draw(
             texture.Id,
             view.ToScreen(pose.Apply(new Vec3(-half.X, half.Y, 0f))),

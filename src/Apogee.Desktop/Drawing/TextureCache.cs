@@ -4,46 +4,73 @@ using Raylib_cs;
 namespace Apogee.Desktop.Drawing;
 
 /// <summary>
-/// The GPU copies of content pictures, loaded on first use. Sprites and images clamp at their edges;
-/// layers get a repeating copy of their picture, clamped top and bottom when it is shown once up the
-/// layer (so that no mipmap level blends its bottom row into its top one). A picture that cannot be
-/// loaded is reported once and then draws nothing.
+/// The GPU copies of content pictures, loaded on first use, their colours premultiplied by their alpha
+/// for the frame's blend state (<see cref="Quads"/>). Sprites and images clamp at their edges and keep
+/// mipmaps, since they are mostly drawn well below their size; layers get a repeating copy of their
+/// picture without mipmaps, since they fill the view at about one texel a pixel, where mipmaps would
+/// only double what every pixel of the screen costs to sample. Mipmaps are made here, each level the
+/// average of 2 × 2 texels of the one above, as the GL driver would make them: the software driver
+/// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
+/// the first frames show. A layer whose picture is shown once up it is clamped top and bottom, so that
+/// its bottom row never blends into its top one. Pictures a scene is about to show can be decoded ahead, side by side
+/// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
+/// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
     private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
+    private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
     private Texture2D? dot;
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
 
+    /// <summary>Starts decoding a picture on another thread, unless it is loaded or on its way.</summary>
+    public void Prefetch(Picture picture, bool repeat = false)
+    {
+        var key = (picture, repeat);
+        if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
+        {
+            decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+        }
+    }
+
     public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        if (textures.TryGetValue((picture, repeat, clampVertically), out var known))
+        var key = (picture, repeat, clampVertically);
+        if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var texture = Raylib.LoadTexture(picture.File);
+        var decoded = decoding.Remove((picture, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
-        if (texture.Id == 0)
+        if (decoded is null)
         {
             log($"drawing: could not load the picture {picture.Path} ({picture.File}); it draws nothing");
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            if (repeat && clampVertically)
+            var texture = decoded.Upload();
+            if (repeat)
             {
-                Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+                if (clampVertically)
+                {
+                    Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+                }
+            }
+            else
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             }
 
             result = texture;
         }
 
-        textures[(picture, repeat, clampVertically)] = result;
+        textures[key] = result;
         return result;
     }
 
@@ -58,19 +85,59 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
 
         textures.Clear();
+        decoding.Clear();
         if (dot is { } d)
         {
             Raylib.UnloadTexture(d);
         }
     }
 
+    // The processor's part of loading a picture: decoding, premultiplying, the mipmaps. Raylib's image
+    // functions used here touch no GL state, so this may run on any thread.
+    private static unsafe Decoded? Decode(string file, bool mipmaps)
+    {
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
+        {
+            return null;
+        }
+
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref image);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var levels = 1;
+            var data = mipmaps ? Mipmaps.Chain(pixels, image.Width, image.Height, out levels) : pixels.ToArray();
+            return new Decoded(data, image.Width, image.Height, levels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static Texture2D MakeDot()
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, Color.White, new Color(255, 255, 255, 0));
+        Raylib.ImageAlphaPremultiply(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>A decoded picture: premultiplied RGBA, its mipmap levels one after another.</summary>
+    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels)
+    {
+        public unsafe Texture2D Upload()
+        {
+            fixed (byte* data = Data)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
     }
 }

@@ -62,7 +62,7 @@ internal sealed class TrailPainter
         var t = MathUtil.Clamp01(age / trail.Time);
         at[count] = screen;
         width[count] = MathUtil.Lerp(trail.StartWidth, trail.EndWidth, t) * trail.WidthMultiplier * view.PixelsPerUnit;
-        colors[count] = Quads.ToColor(trail.ColorGradient.Evaluate(t));
+        colors[count] = Quads.Premultiplied(trail.ColorGradient.Evaluate(t), trail.Additive);
         count++;
     }
 

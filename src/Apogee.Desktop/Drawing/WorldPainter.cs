@@ -5,7 +5,7 @@ namespace Apogee.Desktop.Drawing;
 /// <summary>
 /// Draws what the camera sees: every active layer, sprite, trail and particle emitter, far to near.
 /// </summary>
-internal sealed class WorldPainter(TextureCache textures, Quads quads)
+internal sealed class WorldPainter(TextureCache textures)
 {
     private readonly List<WorldItem> items = new(256);
     private readonly SpritePainter sprites = new(textures);
@@ -28,25 +28,20 @@ internal sealed class WorldPainter(TextureCache textures, Quads quads)
             switch (item.Renderer)
             {
                 case SpriteRenderer s:
-                    quads.Blend(s.Additive);
                     sprites.Draw(s, view);
                     break;
                 case LayerRenderer l:
-                    quads.Blend(l.Additive);
                     layers.Draw(l, view);
                     break;
                 case TrailRenderer t:
-                    quads.Blend(t.Additive);
                     trails.Draw(t, view, now);
                     break;
                 case ParticleEmitter p:
-                    quads.Blend(p.Additive);
                     particles.Draw(p, view);
                     break;
             }
         }
 
-        quads.Reset();
         items.Clear();
     }
 

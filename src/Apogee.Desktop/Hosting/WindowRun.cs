@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Apogee.Desktop.Audio;
 using Apogee.Desktop.Cli;
@@ -22,13 +23,9 @@ internal static class WindowRun
 {
     public static IReadOnlyDictionary<string, object?>? Run(LaunchOptions options, HostLog log)
     {
+        var opening = Stopwatch.StartNew();
         RaylibTrace.Route(log.Write);
-        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
-        if (window is null)
-        {
-            return null;
-        }
-
+        NativeHeap.Tune();
         using var audio = new RaylibAudio(log.Write);
         var clips = new Dictionary<string, object?>(StringComparer.Ordinal);
         var sound = new AudioGroup(audio, clips);
@@ -36,7 +33,12 @@ internal static class WindowRun
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
         var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
         using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
-        var app = new Application(new ApplicationOptions
+
+        // The game and the characters its texts need are made while the window opens: neither touches
+        // raylib, and the window takes longest.
+        var culture = CultureInfo.CurrentCulture;
+        var codepoints = Task.Run(() => Codepoints.Collect(game.ContentRoots, culture));
+        var making = Task.Run(() => new Application(new ApplicationOptions
         {
             ContentRoots = game.ContentRoots,
             DataDirectory = options.DataDirectory,
@@ -44,21 +46,30 @@ internal static class WindowRun
             Audio = sound,
             Input = source,
             Version = ApogeeGame.Version,
-            ScreenWidth = window.Width,
-            ScreenHeight = window.Height,
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
             LogSinks = [log.Write],
             RecordRuns = true,
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = true,
-        });
+        }));
+        using var window = GameWindow.Open(options.Width, options.Height, log.Write);
+        var app = making.GetAwaiter().GetResult();
+        if (window is null)
+        {
+            return null;
+        }
+
+        app.MakeCurrent();
+        app.SetScreenSize(window.Width, window.Height);
         try
         {
             GameLauncher.Prepare(options);
             Fit(app, window, input, null);
 
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.CurrentCulture), log.Write);
+            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
             app.Start(options.Scene);
 
             // Watching a run pauses the game behind the viewer, silenced, and comes back to it.
@@ -72,7 +83,7 @@ internal static class WindowRun
                 return exit != ViewerExit.CloseWindow;
             }
 
-            Loop(app, window, input, renderer, options, log, Watch);
+            Loop(app, window, input, renderer, options, log, Watch, opening);
             app.MakeCurrent();
             return ApogeeGame.Summary(app);
         }
@@ -86,6 +97,7 @@ internal static class WindowRun
     public static IReadOnlyDictionary<string, object?>? RunReplay(LaunchOptions options, Replay replay, ReplayGame game, HostLog log)
     {
         RaylibTrace.Route(log.Write);
+        NativeHeap.Tune();
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
         if (window is null)
         {
@@ -95,13 +107,14 @@ internal static class WindowRun
         using var audio = new RaylibAudio(log.Write);
         var content = new ContentIndex(game.ContentRoots);
         GameWindow.SetIcon(content, log.Write);
-        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), log.Write);
+        // Watching a replay leaves the data folder as it was: no font atlas is stored either.
+        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), null, log.Write);
         using var viewer = new ReplayViewer(replay, game, renderer, audio, new Dictionary<string, object?>(StringComparer.Ordinal), log.Write);
         viewer.Run(window, new FramePacer(window.RefreshRate), options.Frames, options.Screenshot, options.DataDirectory);
         return ApogeeGame.Summary(viewer.App);
     }
 
-    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Func<Replay, FramePacer, bool> watch)
+    private static void Loop(Application app, GameWindow window, RaylibInput input, SceneRenderer renderer, LaunchOptions options, HostLog log, Func<Replay, FramePacer, bool> watch, Stopwatch opening)
     {
         var pacer = new FramePacer(window.RefreshRate);
         var times = new FrameTimes();
@@ -137,6 +150,12 @@ internal static class WindowRun
             Raylib.EndDrawing();
             input.Sample();
             times.Add(drawn - started, pacer.Now - started, interval);
+            if (frames == 1)
+            {
+                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                log.Write(string.Create(CultureInfo.InvariantCulture, $"window: first frame shown {opening.Elapsed.TotalSeconds:0.000} s after the window was asked for, {sinceStart:0.000} s after the program started"));
+            }
+
             if (last)
             {
                 break;

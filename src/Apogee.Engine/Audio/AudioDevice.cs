@@ -32,8 +32,11 @@ public interface IAudioDevice
 /// <summary>One played sound, as a recording device keeps it.</summary>
 public readonly record struct PlayedSound(int Frame, int Channel, string Clip, float Pitch, float Volume, bool Loop);
 
-/// <summary>An audio device that plays nothing and remembers everything it was asked to play.</summary>
-public sealed class RecordingAudioDevice : IAudioDevice
+/// <summary>
+/// An audio device that plays nothing and remembers everything it was asked to play (or, when told not
+/// to keep them, only what each channel is playing now).
+/// </summary>
+public sealed class RecordingAudioDevice(bool keepPlayed = true) : IAudioDevice
 {
     private readonly List<PlayedSound> played = [];
     private readonly Dictionary<int, PlayedSound> playing = [];
@@ -55,7 +58,11 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void Play(int channel, AudioClip clip, float pitch, float volume, bool loop)
     {
         var sound = new PlayedSound(FrameSource?.Invoke() ?? 0, channel, clip.Path, pitch, volume, loop);
-        played.Add(sound);
+        if (keepPlayed)
+        {
+            played.Add(sound);
+        }
+
         playing[channel] = sound;
     }
 

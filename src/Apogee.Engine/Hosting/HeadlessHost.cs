@@ -27,6 +27,12 @@ public sealed class HeadlessOptions
     /// <summary>Input from elsewhere (a bot) in place of the scripted input.</summary>
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>
+    /// Keep every sound played for tests to look at. Long runs (benchmarks, soak runs) turn it off, so
+    /// that the record does not grow with every sound; what plays now is still known.
+    /// </summary>
+    public bool KeepPlayedSounds { get; init; } = true;
+
     /// <summary>More places for log lines (a log file).</summary>
     public IReadOnlyList<Action<string>> LogSinks { get; init; } = [];
 
@@ -54,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions options)
     {
         FrameDuration = options.FrameDuration;
+        Audio = new RecordingAudioDevice(options.KeepPlayedSounds);
         var data = options.DataDirectory;
         if (data is null)
         {
@@ -88,7 +95,7 @@ public sealed class HeadlessHost : IDisposable
 
     public Application App { get; }
 
-    public RecordingAudioDevice Audio { get; } = new();
+    public RecordingAudioDevice Audio { get; }
 
     public RecordingLog Log { get; } = new();
 

@@ -51,6 +51,9 @@ public sealed class PhysicsWorld
 
     internal int BeginCount => begins.Count;
 
+    /// <summary>Called just before each world step, with every force of the step applied (benchmarks copy them).</summary>
+    internal Action? BeforeWorldStep { get; set; }
+
     /// <summary>Contacts between these two colliders never happen again, and no contact is reported.</summary>
     public static void IgnoreCollision(Collider a, Collider b) => Application.Current.Physics.Ignore(a, b);
 
@@ -94,6 +97,7 @@ public sealed class PhysicsWorld
 
         begins.Clear();
         SweptContacts.Record(continuousBodies);
+        BeforeWorldStep?.Invoke();
         World.Step(dt);
         swept.Sweep(continuousBodies, dt, begins);
 

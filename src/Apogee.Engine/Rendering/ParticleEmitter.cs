@@ -147,6 +147,8 @@ public sealed class ParticleEmitter : Component
             particles = new Particle[MaxParticles];
         }
 
+        // An emitter made again from a pool starts empty, as a new one does.
+        Clear();
         if (PlayOnCreate)
         {
             Play();

@@ -138,6 +138,43 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>
+    /// Brings a removed object tree back as a new root at a position with no rotation, exactly as
+    /// <see cref="Instantiate"/> would register it: last in the scene, its components created again.
+    /// </summary>
+    internal void Reinstate(SceneObject root, Vec3 position)
+    {
+        root.DetachFromParent();
+        root.SetLocalDuringBuild(root.LocalPose with { Position = position, Angle = 0f, FlipX = false, FlipY = false });
+        root.RefreshActive();
+        ReinstateTree(root);
+        RunCreatedInTree(root);
+    }
+
+    /// <summary>Whether any object of a tree has a body, a collider or a joint.</summary>
+    internal static bool HasPhysics(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPhysicsAttached)
+            {
+                return true;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (HasPhysics(children[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal void LoadScene(SceneDescription scene)
     {
         Name = scene.Name;
@@ -260,9 +297,19 @@ public sealed class Scene
         for (int i = 0, n = components.Count; i < n; i++)
         {
             var c = components[i];
-            if ((c.hooks & ComponentHooks.Step) != 0 && c.started && !c.removed && c.Object.ActiveInHierarchy)
+            if ((c.hooks & ComponentHooks.Step) == 0 || !c.started || c.removed || !c.Object.ActiveInHierarchy)
             {
-                App.Guard(c, "Step", static x => x.CallStep());
+                continue;
+            }
+
+            // Guarded here rather than through Application.Guard: this runs for every component on every step.
+            try
+            {
+                c.CallStep();
+            }
+            catch (Exception e)
+            {
+                App.ReportError(c, "Step", e);
             }
         }
     }
@@ -344,11 +391,12 @@ public sealed class Scene
     {
         o.IsDestroying = true;
         destroyQueue.Add(o);
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (!child.IsDestroying)
+            if (!children[i].IsDestroying)
             {
-                MarkDestroyed(child);
+                MarkDestroyed(children[i]);
             }
         }
     }
@@ -358,9 +406,10 @@ public sealed class Scene
         // Removal hooks may destroy more objects: keep going until the queue is empty.
         for (var i = 0; i < destroyQueue.Count; i++)
         {
-            var o = destroyQueue[i];
-            foreach (var c in o.Components)
+            var components = destroyQueue[i].Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if ((c.hooks & ComponentHooks.Removed) != 0 && c.created && !c.removed)
                 {
                     App.Guard(c, "Removed", static x => x.CallRemoved());
@@ -375,8 +424,10 @@ public sealed class Scene
 
         foreach (var o in destroyQueue)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 c.removed = true;
                 if (c is IPhysicsAttached physics)
                 {
@@ -582,6 +633,46 @@ public sealed class Scene
         foreach (var child in o.Children)
         {
             RegisterTree(child, created);
+        }
+    }
+
+    private void ReinstateTree(SceneObject o)
+    {
+        o.IsDestroying = false;
+        o.Registered = true;
+        o.Exists = true;
+        o.CreationOrder = nextObjectOrder++;
+        objects.Add(o);
+        AddTag(o, o.Tag);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.created = false;
+            c.started = false;
+            c.removed = false;
+            RegisterComponent(c);
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ReinstateTree(children[i]);
+        }
+    }
+
+    private void RunCreatedInTree(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            RunCreated(components[i]);
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RunCreatedInTree(children[i]);
         }
     }
 

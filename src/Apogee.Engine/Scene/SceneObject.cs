@@ -72,7 +72,18 @@ public sealed class SceneObject
     /// <summary>World position; for an object with a body this is the body's position.</summary>
     public Vec3 Position
     {
-        get => WorldPose.Position;
+        get
+        {
+            // A root body is placed by the physics alone: nothing to compose (read on every step of every hazard).
+            if (Parent is null && Body is { IsSimulated: true } body)
+            {
+                var p = body.Position;
+                return new Vec3(p.X, p.Y, local.Position.Z);
+            }
+
+            return WorldPose.Position;
+        }
+
         set
         {
             var world = WorldPose with { Position = value };
@@ -133,7 +144,12 @@ public sealed class SceneObject
             if (Body is { IsSimulated: true } body)
             {
                 var p = body.Position;
-                var parentPose = Parent?.WorldPose ?? Pose.Identity;
+                if (Parent is null)
+                {
+                    return new Pose(new Vec3(p.X, p.Y, local.Position.Z), body.Rotation, local.FlipX, local.FlipY, local.Scale);
+                }
+
+                var parentPose = Parent.WorldPose;
                 var z = parentPose.Apply(local.Position).Z;
                 return new Pose(new Vec3(p.X, p.Y, z), body.Rotation, local.FlipX ^ parentPose.FlipX, local.FlipY ^ parentPose.FlipY, parentPose.Scale.Scaled(local.Scale));
             }

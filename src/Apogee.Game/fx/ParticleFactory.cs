@@ -7,6 +7,14 @@ namespace Apogee.Game;
 /// blast) at a world position. Each copy starts by itself and is removed once its last particle has died,
 /// so callers neither keep nor clean up what they spawn. One factory per application, kept across scenes.
 /// </summary>
+/// <remarks>
+/// Copies are made again from removed ones (<see cref="TemplatePool"/>) rather than built anew: a hit
+/// throws sparks several times a second, and a fresh copy would be a whole object tree to allocate each
+/// time. A copy from the pool is indistinguishable from a new one: a separate root object, placed and
+/// started as a fresh copy, drawn and updated after everything already in the scene, removed on its own
+/// schedule. Effects have no physics and draw only from the visual random numbers, so pooling them
+/// changes nothing the simulation does.
+/// </remarks>
 public sealed class ParticleFactory
 {
     public const int SPARKS = 0;
@@ -28,6 +36,7 @@ public sealed class ParticleFactory
     ];
 
     private readonly Dictionary<int, Template> particles = [];
+    private readonly Dictionary<int, TemplatePool> copies = [];
 
     private ParticleFactory()
     {
@@ -39,6 +48,7 @@ public sealed class ParticleFactory
         for (var kind = 0; kind < TemplatePaths.Length; kind++)
         {
             particles.Add(kind, LoadEffect(TemplatePaths[kind]));
+            copies.Add(kind, new TemplatePool(particles[kind]));
         }
 
         // Published only once every template has loaded, so a failed load leaves no half-built factory.
@@ -47,10 +57,10 @@ public sealed class ParticleFactory
 
     public static ParticleFactory getInstance() => instance.Value ?? new ParticleFactory();
 
-    /// <summary>Spawns a fresh copy of an effect at a world position, removed after its duration plus its particles' lifetime.</summary>
+    /// <summary>Spawns a copy of an effect at a world position, removed after its duration plus its particles' lifetime.</summary>
     public ParticleEmitter Create(int type, Vec3 pos)
     {
-        var copy = particles[type].Instantiate(pos);
+        var copy = copies[type].Instantiate(pos);
         var effect = copy.GetComponent<ParticleEmitter>()
             ?? throw new InvalidOperationException($"The effect '{copy.Name}' lost its ParticleEmitter while it was being created.");
         copy.Destroy(effect.Duration + effect.StartLifetime);
