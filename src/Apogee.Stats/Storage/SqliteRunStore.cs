@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Apogee.Stats.Storage;
 
@@ -105,7 +106,6 @@ public sealed class SqliteRunStore : SqlRunStore
         var (_, durable) = await CommitTransactionAsync((connection, transaction) =>
         {
             var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
-            commands.Begin((SqliteTransaction)transaction);
             var (kept, lowest) = commands.ReadBestThreshold();
             var best = false;
             foreach (var run in runs)
@@ -323,111 +323,99 @@ public sealed class SqliteRunStore : SqlRunStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    /// <summary>The writer's three statements, prepared once for the life of its connection.</summary>
-    private sealed class BatchCommands : IDisposable
+    /// <summary>
+    /// The writer's statements, prepared once for the life of its connection and run through SQLite's own statement
+    /// calls: a batch runs some ten statements per run, and Microsoft.Data.Sqlite's per-execution work (a reader per
+    /// statement, every parameter looked up by name) cost more than the statements themselves. A failing statement
+    /// throws <see cref="SqliteException"/> as the provider would.
+    /// </summary>
+    private sealed class BatchCommands(SqliteConnection connection) : IDisposable
     {
-        private readonly SqliteCommand insert;
-        private readonly SqliteCommand node;
-        private readonly SqliteCommand rocket;
-        private readonly SqliteCommand bump;
-        private readonly SqliteCommand threshold;
-        private readonly SqliteCommand best;
-        private readonly SqliteCommand trim;
-        private readonly SqliteConnection connection;
-
-        public BatchCommands(SqliteConnection connection)
-        {
-            this.connection = connection;
-            insert = Prepared(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)",
-                ("@rocket", SqliteType.Text), ("@version", SqliteType.Text), ("@device", SqliteType.Text), ("@score", SqliteType.Integer), ("@at", SqliteType.Integer));
-            node = Prepared(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs",
-                ("@level", SqliteType.Integer), ("@prefix", SqliteType.Integer), ("@runs", SqliteType.Integer));
-            rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
-                ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
-            bump = Prepared(connection, BumpVersionSql);
-            threshold = Prepared(connection, BestThresholdSql);
-            best = Prepared(connection, "INSERT INTO best_runs (id, score) VALUES (@id, @score)", ("@id", SqliteType.Integer), ("@score", SqliteType.Integer));
-            trim = Prepared(connection, BestRunsTrimSql);
-        }
-
-        public void Begin(SqliteTransaction transaction)
-        {
-            insert.Transaction = transaction;
-            node.Transaction = transaction;
-            rocket.Transaction = transaction;
-            bump.Transaction = transaction;
-            threshold.Transaction = transaction;
-            best.Transaction = transaction;
-            trim.Transaction = transaction;
-        }
+        private readonly Statement insert = new(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (?1, ?2, ?3, ?4, ?5)");
+        private readonly Statement node = new(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (?1, ?2, ?3) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs");
+        private readonly Statement rocket = new(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (?1, ?2) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs");
+        private readonly Statement bump = new(connection, BumpVersionSql);
+        private readonly Statement threshold = new(connection, BestThresholdSql);
+        private readonly Statement best = new(connection, "INSERT INTO best_runs (id, score) VALUES (?1, ?2)");
+        private readonly Statement trim = new(connection, BestRunsTrimSql);
 
         /// <summary>How many runs the best list holds, and the lowest score on it (a new run below it cannot enter a full list).</summary>
-        public (long Kept, long Lowest) ReadBestThreshold()
-        {
-            using var reader = threshold.ExecuteReader();
-            reader.Read();
-            return (reader.GetInt64(0), reader.IsDBNull(1) ? long.MinValue : reader.GetInt64(1));
-        }
+        public (long Kept, long Lowest) ReadBestThreshold() => threshold.Read(statement =>
+            (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_type(statement, 1) == raw.SQLITE_NULL ? long.MinValue : raw.sqlite3_column_int64(statement, 1)));
 
-        public void AddToBest(long id, int score)
-        {
-            best.Parameters[0].Value = id;
-            best.Parameters[1].Value = score;
-            best.ExecuteNonQuery();
-        }
+        public void AddToBest(long id, int score) => best.Bind(1, id).Bind(2, score).Run();
 
-        public void TrimBest() => trim.ExecuteNonQuery();
+        public void TrimBest() => trim.Run();
 
         /// <summary>Inserts the run and returns its row id.</summary>
         public long InsertRun(Run run)
         {
-            insert.Parameters[0].Value = run.Rocket;
-            insert.Parameters[1].Value = run.Version;
-            insert.Parameters[2].Value = run.DeviceId;
-            insert.Parameters[3].Value = run.Score;
-            insert.Parameters[4].Value = run.ReceivedAt.ToUnixTimeMilliseconds();
-            insert.ExecuteNonQuery();
-            return SQLitePCL.raw.sqlite3_last_insert_rowid(connection.Handle);
+            insert.Bind(1, run.Rocket).Bind(2, run.Version).Bind(3, run.DeviceId).Bind(4, run.Score).Bind(5, run.ReceivedAt.ToUnixTimeMilliseconds()).Run();
+            return raw.sqlite3_last_insert_rowid(connection.Handle);
         }
 
-        public void AddToNode(Ranking.RankNode key, long added)
-        {
-            node.Parameters[0].Value = key.Level;
-            node.Parameters[1].Value = key.Prefix;
-            node.Parameters[2].Value = added;
-            node.ExecuteNonQuery();
-        }
+        public void AddToNode(Ranking.RankNode key, long added) => node.Bind(1, key.Level).Bind(2, key.Prefix).Bind(3, added).Run();
 
-        public void AddToRocket(string name, long added)
-        {
-            rocket.Parameters[0].Value = name;
-            rocket.Parameters[1].Value = added;
-            rocket.ExecuteNonQuery();
-        }
+        public void AddToRocket(string name, long added) => rocket.Bind(1, name).Bind(2, added).Run();
 
-        public void BumpVersion() => bump.ExecuteNonQuery();
+        public void BumpVersion() => bump.Run();
 
         public void Dispose()
         {
-            insert.Dispose();
-            node.Dispose();
-            rocket.Dispose();
-            bump.Dispose();
-            threshold.Dispose();
-            best.Dispose();
-            trim.Dispose();
+            foreach (var statement in (Statement[])[insert, node, rocket, bump, threshold, best, trim])
+            {
+                statement.Dispose();
+            }
+        }
+    }
+
+    /// <summary>One prepared statement on the writer's connection, its parameters bound by position.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 database;
+        private readonly sqlite3_stmt statement;
+
+        public Statement(SqliteConnection connection, string sql)
+        {
+            database = connection.Handle!;
+            Check(raw.sqlite3_prepare_v2(database, sql, out statement));
         }
 
-        private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
+        public Statement Bind(int index, long value)
         {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, type) in parameters)
-            {
-                command.Parameters.Add(name, type);
-            }
-            command.Prepare();
-            return command;
+            Check(raw.sqlite3_bind_int64(statement, index, value));
+            return this;
         }
+
+        public Statement Bind(int index, string value)
+        {
+            Check(raw.sqlite3_bind_text(statement, index, value));
+            return this;
+        }
+
+        public void Run() => Read(_ => true);
+
+        /// <summary>Steps the statement once and reads its row (if it has one) before it is reset for the next run.</summary>
+        public T Read<T>(Func<sqlite3_stmt, T> row)
+        {
+            try
+            {
+                var result = raw.sqlite3_step(statement);
+                if (result is not (raw.SQLITE_ROW or raw.SQLITE_DONE))
+                {
+                    Check(result);
+                }
+                return row(statement);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private void Check(int result) => SqliteException.ThrowExceptionForRC(result, database);
     }
 }
