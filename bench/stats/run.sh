@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Benchmarks of the statistics service on loopback with wrk (Debian package wrk), each figure beside its anchor:
 # a bare Kestrel HTTPS endpoint (bench/Apogee.Stats.Bare, same certificate, fixed answers) measured in the same
-# round. Rounds (default 3) each measure: bare GET, service compares (rank answers cached until a commit), service
+# round. Rounds (default 3) each measure: bare GET, service compares (rank answers cached until a commit; the runs
+# posted since the last round have made every cached answer stale), the same again (now the cache is warm), service
 # compares with the cache off, then for each number of post connections: bare POST, service posts (every post
 # signed, distinct and durable).
 # Prints each round, then min / median / max of every figure and of its ratio to the bare endpoint, and the load.
@@ -108,7 +109,8 @@ done
 for r in $(seq "$rounds"); do
   echo "round $r (load $(cut -d' ' -f1 /proc/loadavg))"
   measure "bare GET" "$work/bare-get-$r.txt" -c"$connections" -s bench/stats/compare.lua "$bare_base"
-  measure "compares" "$work/compare-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
+  measure "compares (cache stale)" "$work/compare-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
+  measure "compares (cache warm)" "$work/warm-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
   measure "compares, cache off" "$work/uncached-$r.txt" -c"$connections" -s bench/stats/compare.lua "$uncached_base"
   for pc in $post_connections; do
     POSTS_FILE="$work/posts-$r-$pc.txt" measure "bare POST, $pc conn." "$work/bare-post$pc-$r.txt" -c"$pc" -s bench/stats/post.lua "$bare_base"
@@ -126,7 +128,7 @@ def rps(name, r):
 def row(label, values):
     print(f"{label:<36} min {min(values):>10.2f}   median {statistics.median(values):>10.2f}   max {max(values):>10.2f}")
 print("summary")
-for name, anchor in [("compare", "bare-get"), ("uncached", "bare-get")] + [(f"post{pc}", f"bare-post{pc}") for pc in post_connections]:
+for name, anchor in [("compare", "bare-get"), ("warm", "bare-get"), ("uncached", "bare-get")] + [(f"post{pc}", f"bare-post{pc}") for pc in post_connections]:
     row(f"{name} req/s", [rps(name, r) for r in range(1, rounds + 1)])
     row(f"{name} / {anchor}", [rps(name, r) / rps(anchor, r) for r in range(1, rounds + 1)])
 row("bare-get req/s", [rps("bare-get", r) for r in range(1, rounds + 1)])

@@ -133,6 +133,7 @@ public sealed class RunWriter : BackgroundService
     {
         try
         {
+            // May go on on the store's sync thread: what follows only hands the answers over.
             await durable;
         }
         catch (Exception error)
@@ -167,17 +168,20 @@ public sealed class RunWriter : BackgroundService
 
     private sealed class Pending(Run run, UInt128 fingerprint)
     {
+        private List<Pending>? followers;
+
         public Run Run { get; } = run;
 
         public UInt128 Fingerprint { get; } = fingerprint;
 
-        public List<Pending> Followers { get; } = [];
+        /// <summary>Repeats of this post that came while it was being written; most posts have none.</summary>
+        public List<Pending> Followers => followers ??= [];
 
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Complete(Exception? failure)
         {
-            foreach (var pending in (Pending[])[this, .. Followers])
+            foreach (var pending in (Pending[])[this, .. followers ?? []])
             {
                 if (failure is null)
                 {
