@@ -87,6 +87,25 @@ if (args.Length > 0 && args[0] == "balance")
     return 0;
 }
 
+// "frames FILE [N] [HZ] [SECONDS]" flies SECONDS (10) of play in a window at HZ (60) frames a second and puts
+// the middle of the N (8) frames after it side by side into one picture, to look at how evenly things move.
+if (args.Length > 0 && args[0] == "frames")
+{
+    var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 8;
+    var hz = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 60;
+    var seconds = args.Length > 4 ? float.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 10f;
+    return Apogee.Bench.Window.FrameStrip.Run(args[1], count, hz, seconds);
+}
+
+// "judder S" flies S seconds of play headless at 60 and at 144 frames a second and prints how evenly the
+// picture moves from frame to frame: stepped (as the last step left the world) and as it is drawn.
+if (args.Length > 0 && args[0] == "judder")
+{
+    var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+    Console.WriteLine(Judder.Measure(seconds, [60, 144]));
+    return 0;
+}
+
 // "replay S" records an S-second run and measures how fast its replay re-simulates on one core.
 if (args.Length > 0 && args[0] == "replay")
 {

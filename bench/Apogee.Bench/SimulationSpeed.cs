@@ -9,15 +9,7 @@ internal static class SimulationSpeed
 {
     public static string Measure(int gameSeconds)
     {
-        ApogeeGame.Register();
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            ContentRoots = [ApogeeGame.ContentDirectory],
-            Seed = 3,
-            FrameDuration = 1f / 60f,
-            InputSource = ApogeeGame.CreateAutopilot(),
-            KeepPlayedSounds = false,
-        });
+        using var host = BotFlight.Create(1f / 60f);
         host.Start("game");
         var frames = gameSeconds * 60;
         var clock = Stopwatch.StartNew();

@@ -37,10 +37,11 @@ internal sealed class RawScene(TextureCache textures)
         found.Clear();
         var camera = Camera.Main!;
         background = Quads.ToColor(camera.Background.WithAlpha(1f));
-        var halfHeight = MathF.Max(camera.OrthographicSize, 1e-4f);
+        var halfHeight = MathF.Max(camera.InterpolatedSize, 1e-4f);
         ppu = app.ScreenHeight / (2f * halfHeight);
         half = new Vector2(app.ScreenWidth / 2f, app.ScreenHeight / 2f);
-        eye = new Vector2(camera.Object.Position.X, camera.Object.Position.Y);
+        var at = camera.Object.InterpolatedWorldPose.Position;
+        eye = new Vector2(at.X, at.Y);
         var nearest = camera.Object.Position.Z + camera.NearClip;
         var sequence = 0;
         foreach (var o in app.Scene.Objects)
@@ -118,7 +119,7 @@ internal sealed class RawScene(TextureCache textures)
 
     private void AddSprite(SpriteRenderer s, Texture2D texture)
     {
-        var pose = s.Object.WorldPose;
+        var pose = s.Object.InterpolatedWorldPose;
         var size = s.DrawSize;
         var flipX = pose.FlipX ^ (pose.Scale.X < 0f);
         var flipY = pose.FlipY ^ (pose.Scale.Y < 0f);
@@ -136,16 +137,16 @@ internal sealed class RawScene(TextureCache textures)
         }
 
         var repeats = new Vector2(material.Tiling.X, material.Tiling.Y);
-        var pose = l.Object.WorldPose;
+        var pose = l.Object.InterpolatedWorldPose;
         if (l.FillView && l.WorldUnitsPerTile > 0f)
         {
             repeats *= new Vector2(2f * halfHeight * app.ScreenWidth / app.ScreenHeight, 2f * halfHeight) / l.WorldUnitsPerTile;
         }
 
-        var offset = material.TextureOffset;
+        var offset = l.InterpolatedTextureOffset;
         var source = new Rectangle(offset.X * t.Width, (1f - repeats.Y - offset.Y) * t.Height, repeats.X * t.Width, repeats.Y * t.Height);
         var size = new Vector2(l.Size.X * pose.Scale.X, l.Size.Y * pose.Scale.Y);
-        Add(new Item(Kind.Picture, t, source, new Vector2(pose.Position.X, pose.Position.Y), size, pose.Angle, Quads.Premultiplied(material.Color, l.Additive), l.FillView, 0, 0));
+        Add(new Item(Kind.Picture, t, source, new Vector2(pose.Position.X, pose.Position.Y), size, pose.Angle, Quads.Premultiplied(l.InterpolatedColor, l.Additive), l.FillView, 0, 0));
     }
 
     private void AddTrail(TrailRenderer t, double now)
@@ -158,7 +159,7 @@ internal sealed class RawScene(TextureCache textures)
         var first = points.Count;
         if (t.Emitting)
         {
-            AddPoint(t, t.Object.Position.XY, 0f);
+            AddPoint(t, t.Object.InterpolatedWorldPose.Position.XY, 0f);
         }
 
         for (var i = 0; i < t.PointCount; i++)
@@ -191,7 +192,7 @@ internal sealed class RawScene(TextureCache textures)
             return;
         }
 
-        var pose = p.Object.WorldPose;
+        var pose = p.Object.InterpolatedWorldPose;
         var lifetime = MathF.Max(p.StartLifetime, 1e-4f);
         var source = new Rectangle(0f, 0f, t.Width, t.Height);
         foreach (ref readonly var particle in p.Particles)

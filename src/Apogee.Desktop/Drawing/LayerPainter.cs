@@ -13,7 +13,8 @@ internal sealed class LayerPainter(TextureCache textures)
     public void Draw(LayerRenderer layer, View view)
     {
         var material = layer.Material;
-        var color = Quads.Premultiplied(material.Color, layer.Additive);
+        var offset = layer.InterpolatedTextureOffset;
+        var color = Quads.Premultiplied(layer.InterpolatedColor, layer.Additive);
         if (Quads.IsClear(color))
         {
             return;
@@ -25,8 +26,8 @@ internal sealed class LayerPainter(TextureCache textures)
         {
             // A picture shown exactly once along an axis must not blend its far edge into its near one
             // across the wrap: keep the samples half a texel inside on that axis, and up the layer clamp.
-            var onceAcross = material.Tiling.X == 1f && material.TextureOffset.X == 0f && !layer.FillView;
-            var onceUp = material.Tiling.Y == 1f && material.TextureOffset.Y == 0f && !layer.FillView;
+            var onceAcross = material.Tiling.X == 1f && offset.X == 0f && !layer.FillView;
+            var onceUp = material.Tiling.Y == 1f && offset.Y == 0f && !layer.FillView;
             if (textures.Get(picture, repeat: true, clampVertically: onceUp) is not { } texture)
             {
                 return;
@@ -61,7 +62,7 @@ internal sealed class LayerPainter(TextureCache textures)
         }
         else
         {
-            var pose = layer.Object.WorldPose;
+            var pose = layer.Object.InterpolatedWorldPose;
             var half = layer.Size / 2f;
             topLeft = view.ToScreen(pose.Apply(new Vec3(-half.X, half.Y, 0f)));
             bottomLeft = view.ToScreen(pose.Apply(new Vec3(-half.X, -half.Y, 0f)));
@@ -72,10 +73,10 @@ internal sealed class LayerPainter(TextureCache textures)
         var (x0, x1, y0, y1) = (inset.X, 1f - inset.X, inset.Y, 1f - inset.Y);
         Quads.Draw(
             id,
-            new Vertex(topLeft, Uv(x0, y1, repeats, material.TextureOffset), color),
-            new Vertex(bottomLeft, Uv(x0, y0, repeats, material.TextureOffset), color),
-            new Vertex(bottomRight, Uv(x1, y0, repeats, material.TextureOffset), color),
-            new Vertex(topRight, Uv(x1, y1, repeats, material.TextureOffset), color));
+            new Vertex(topLeft, Uv(x0, y1, repeats, offset), color),
+            new Vertex(bottomLeft, Uv(x0, y0, repeats, offset), color),
+            new Vertex(bottomRight, Uv(x1, y0, repeats, offset), color),
+            new Vertex(topRight, Uv(x1, y1, repeats, offset), color));
     }
 
     /// <summary>

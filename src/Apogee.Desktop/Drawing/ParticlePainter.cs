@@ -18,7 +18,7 @@ internal sealed class ParticlePainter(TextureCache textures)
             return;
         }
 
-        var pose = emitter.Object.WorldPose;
+        var pose = emitter.Object.InterpolatedWorldPose;
         var lifetime = MathF.Max(emitter.StartLifetime, 1e-4f);
         var local = !emitter.WorldSpace;
         foreach (ref readonly var p in emitter.Particles)

@@ -49,7 +49,7 @@ internal sealed class SceneRenderer : IDisposable
             if (camera is not null)
             {
                 // The same sky at the same scale, out to the window's edges.
-                var window = new View(camera.Object.Position, camera.OrthographicSize * height / Frame.Height, width, height);
+                var window = View.Of(camera, (float)height / Frame.Height, width, height);
                 Quads.BeginFrame();
                 world.Draw(app.Scene, camera, window, app.Clock.ScaledTime, backdropOnly: true);
                 Quads.EndFrame();
@@ -107,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
         Quads.BeginFrame();
         if (camera is not null)
         {
-            var view = new View(camera.Object.Position, camera.OrthographicSize, app.ScreenWidth, app.ScreenHeight);
+            var view = View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
             world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
         }
 

@@ -22,7 +22,7 @@ internal sealed class SpritePainter(TextureCache textures)
             return;
         }
 
-        var pose = sprite.Object.WorldPose;
+        var pose = sprite.Object.InterpolatedWorldPose;
         var half = sprite.DrawSize / 2f;
         Quads.Draw(
             texture.Id,

@@ -26,7 +26,7 @@ internal sealed class TrailPainter
         var count = 0;
         if (trail.Emitting)
         {
-            Add(ref count, trail, view, trail.Object.Position.XY, 0f);
+            Add(ref count, trail, view, trail.Object.InterpolatedWorldPose.Position.XY, 0f);
         }
 
         for (var i = 0; i < trail.PointCount && count < MaxPoints; i++)

@@ -34,6 +34,10 @@ internal readonly struct View
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>What a camera shows this frame: from where it is drawn, at its drawn size times <paramref name="sizeScale"/>.</summary>
+    public static View Of(Camera camera, float sizeScale, int width, int height) =>
+        new(camera.Object.InterpolatedWorldPose.Position, camera.InterpolatedSize * sizeScale, width, height);
+
     public Vector2 ToScreen(Vec2 world) =>
         new((Width / 2f) + ((world.X - centreX) * PixelsPerUnit), (Height / 2f) - ((world.Y - centreY) * PixelsPerUnit));
 

@@ -84,6 +84,9 @@ public sealed class Application
 
     public Clock Clock { get; }
 
+    /// <summary>The clock of the application running here, if one is (values kept for drawing read it as they change).</summary>
+    internal static Clock? CurrentClock => CurrentSlot.Value?.Clock;
+
     public Scene Scene { get; }
 
     public PhysicsWorld Physics { get; }
@@ -306,6 +309,7 @@ public sealed class Application
         }
 
         Scene.LoadScene(description);
+        Clock.StartDrawingAfresh();
         Log.Write($"scene: {Scene.Name}");
     }
 
@@ -317,6 +321,7 @@ public sealed class Application
         Clock.InStep = true;
         try
         {
+            Scene.KeepStepStart(Clock.StepMark);
             Scene.RunPendingStarts();
             Scene.RunSteps();
             Physics.Step(step);

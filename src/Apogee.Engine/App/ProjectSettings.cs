@@ -11,6 +11,13 @@ public sealed class ProjectSettings
 
     public Vec2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>
+    /// World units per second past which an object's change of place over one step is drawn as a jump,
+    /// where it lands, rather than as motion, part way along between the steps. Nothing in play goes this
+    /// fast; a hazard thrown back from below the view to above it does.
+    /// </summary>
+    public float JumpSpeed { get; set; } = 250f;
+
     /// <summary>The scene the game opens on.</summary>
     public string FirstScene { get; set; } = "";
 
@@ -42,6 +49,11 @@ public sealed class ProjectSettings
         if (made.FixedStep <= 0f || made.FixedStep > 0.5f)
         {
             throw new ContentException(display, 0, $"FixedStep must be between 0 and 0.5 seconds, not {made.FixedStep}");
+        }
+
+        if (!(made.JumpSpeed > 0f))
+        {
+            throw new ContentException(display, 0, $"JumpSpeed must be a speed above 0 (world units per second), not {made.JumpSpeed}");
         }
 
         if (made.ScreenAspect.X < 0f || made.ScreenAspect.Y < 0f || (made.ScreenAspect.X > 0f) != (made.ScreenAspect.Y > 0f))

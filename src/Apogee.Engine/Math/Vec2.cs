@@ -35,6 +35,8 @@ public readonly record struct Vec2(float X, float Y)
 
     public static float Distance(Vec2 a, Vec2 b) => (a - b).Magnitude;
 
+    public static Vec2 Lerp(Vec2 a, Vec2 b, float t) => new(MathUtil.Lerp(a.X, b.X, t), MathUtil.Lerp(a.Y, b.Y, t));
+
     public static float Dot(Vec2 a, Vec2 b) => (a.X * b.X) + (a.Y * b.Y);
 
     /// <summary>Rotates counter-clockwise by an angle in degrees.</summary>

@@ -6,8 +6,18 @@ namespace Apogee.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    private float orthographicSize = 5f;
+    private StepStart<float> sizeAtStepStart;
+
     /// <summary>Half the height of the visible area, in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set => sizeAtStepStart.Change(ref orthographicSize, value);
+    }
+
+    /// <summary>The size to draw this frame: part way between the last step's start and now, as poses are drawn.</summary>
+    public float InterpolatedSize => sizeAtStepStart.Drawn(Object.Scene.App.Clock, orthographicSize, MathUtil.Lerp);
 
     /// <summary>Distance in front of the camera at which the view begins.</summary>
     public float NearClip { get; set; } = 0.3f;

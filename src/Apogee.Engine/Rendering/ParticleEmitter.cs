@@ -223,7 +223,8 @@ public sealed class ParticleEmitter : Component
 
     private void Emit(int count, RandomSource random)
     {
-        var pose = Object.WorldPose;
+        // From where the emitter is drawn this frame: a stream from a moving emitter stays even.
+        var pose = Object.InterpolatedWorldPose;
         for (var n = 0; n < count && alive < particles.Length; n++)
         {
             var local = Shape switch

@@ -26,15 +26,32 @@ public sealed class SpriteRenderer : Component
 /// <summary>The colour and texture offset of one textured layer; each layer has its own.</summary>
 public sealed class Material
 {
+    private Rgba color = Rgba.White;
+    private Vec2 textureOffset;
+    private StepStart<Rgba> colorAtStepStart;
+    private StepStart<Vec2> offsetAtStepStart;
+
     public Picture? Texture { get; set; }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color
+    {
+        get => color;
+        set => colorAtStepStart.Change(ref color, value);
+    }
 
     /// <summary>Shift of the repeating texture across the layer, in texture widths and heights.</summary>
-    public Vec2 TextureOffset { get; set; }
+    public Vec2 TextureOffset
+    {
+        get => textureOffset;
+        set => offsetAtStepStart.Change(ref textureOffset, value);
+    }
 
     /// <summary>How many times the texture repeats across the layer.</summary>
     public Vec2 Tiling { get; set; } = Vec2.One;
+
+    internal Rgba InterpolatedColor(Clock clock) => colorAtStepStart.Drawn(clock, color, Rgba.Lerp);
+
+    internal Vec2 InterpolatedTextureOffset(Clock clock) => offsetAtStepStart.Drawn(clock, textureOffset, Vec2.Lerp);
 }
 
 /// <summary>A repeating textured layer (sky, clouds, stars); it may cover the whole view.</summary>
@@ -53,4 +70,10 @@ public sealed class LayerRenderer : Component
     public float WorldUnitsPerTile { get; set; }
 
     public bool Additive { get; set; }
+
+    /// <summary>The material's colour to draw this frame, between the last step's start and now.</summary>
+    public Rgba InterpolatedColor => Material.InterpolatedColor(Object.Scene.App.Clock);
+
+    /// <summary>The texture offset to draw this frame, between the last step's start and now.</summary>
+    public Vec2 InterpolatedTextureOffset => Material.InterpolatedTextureOffset(Object.Scene.App.Clock);
 }

@@ -1,8 +1,8 @@
 namespace Apogee.Engine;
 
 /// <summary>
-/// A fading line along the object's recent path. Points are kept in a fixed ring, so a trail never
-/// allocates while it runs.
+/// A fading line along the object's recent path, as it is drawn (<see cref="SceneObject.InterpolatedWorldPose"/>).
+/// Points are kept in a fixed ring, so a trail never allocates while it runs.
 /// </summary>
 public sealed class TrailRenderer : Component, IActivationAware
 {
@@ -81,7 +81,8 @@ public sealed class TrailRenderer : Component, IActivationAware
             return;
         }
 
-        var p = Object.Position;
+        // Where the object is drawn, so that the line's newest point stays at its head.
+        var p = Object.InterpolatedWorldPose.Position;
         if (count > 0)
         {
             var last = points[(head - 1 + Capacity) % Capacity];

@@ -64,6 +64,18 @@ public readonly record struct Pose(Vec3 Position, float Angle, bool FlipX, bool 
             new Vec3(Div(world.Scale.X, Scale.X), Div(world.Scale.Y, Scale.Y), Div(world.Scale.Z, Scale.Z)));
     }
 
+    /// <summary>
+    /// Part way from one pose to another: place and scale along a straight line, the angle the short way
+    /// round; mirroring and depth are the second pose's.
+    /// </summary>
+    public static Pose Lerp(in Pose from, in Pose to, float t) =>
+        new(
+            new Vec3(MathUtil.Lerp(from.Position.X, to.Position.X, t), MathUtil.Lerp(from.Position.Y, to.Position.Y, t), to.Position.Z),
+            from.Angle + (MathUtil.WrapDegrees(to.Angle - from.Angle) * t),
+            to.FlipX,
+            to.FlipY,
+            new Vec3(MathUtil.Lerp(from.Scale.X, to.Scale.X, t), MathUtil.Lerp(from.Scale.Y, to.Scale.Y, t), MathUtil.Lerp(from.Scale.Z, to.Scale.Z, t)));
+
     /// <summary>Reads Euler angles in degrees; x and y must be whole half turns.</summary>
     public static (bool FlipX, bool FlipY, float Angle) FromEuler(Vec3 euler)
     {

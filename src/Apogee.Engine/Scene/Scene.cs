@@ -23,6 +23,7 @@ public sealed class Scene
     {
         App = app;
         Routines = new RoutineScheduler(app);
+        LongestStepMove = app.Project.JumpSpeed * app.Clock.FixedStep;
     }
 
     /// <summary>The name of the scene file loaded last ("game").</summary>
@@ -35,6 +36,12 @@ public sealed class Scene
     internal RoutineScheduler Routines { get; }
 
     internal IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>
+    /// The longest move, in world units, that one step may make and still be drawn as motion; anything
+    /// longer is a jump to another place (see <see cref="ProjectSettings.JumpSpeed"/>).
+    /// </summary>
+    internal float LongestStepMove { get; }
 
     public SceneObject? FindWithTag(string tag)
     {
@@ -289,6 +296,19 @@ public sealed class Scene
             pendingStarts.RemoveAt(i--);
             c.started = true;
             App.Guard(c, "Started", static x => x.CallStarted());
+        }
+    }
+
+    /// <summary>Every object in play keeps the pose it begins this step with, to be drawn between the steps.</summary>
+    internal void KeepStepStart(long mark)
+    {
+        for (int i = 0, n = objects.Count; i < n; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy)
+            {
+                o.KeepStepStart(mark);
+            }
         }
     }
 
@@ -619,6 +639,7 @@ public sealed class Scene
 
     private void RegisterTree(SceneObject o, List<Component> created)
     {
+        o.Placed();
         o.Registered = true;
         o.Exists = true;
         o.CreationOrder = nextObjectOrder++;
@@ -638,6 +659,7 @@ public sealed class Scene
 
     private void ReinstateTree(SceneObject o)
     {
+        o.Placed();
         o.IsDestroying = false;
         o.Registered = true;
         o.Exists = true;

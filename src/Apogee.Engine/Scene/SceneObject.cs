@@ -12,6 +12,10 @@ public sealed class SceneObject
     private string tag = "";
     private Pose local = Pose.Identity;
 
+    // The local pose as the last step began, and the clock's mark of that step (0: none to draw from).
+    private Pose atStepStart;
+    private long stepStartMark;
+
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
@@ -129,6 +133,7 @@ public sealed class SceneObject
             }
 
             local = local with { Scale = value };
+            PlacedOutsideStep();
             ScaleChanged();
         }
     }
@@ -143,18 +148,32 @@ public sealed class SceneObject
         {
             if (Body is { IsSimulated: true } body)
             {
-                var p = body.Position;
                 if (Parent is null)
                 {
-                    return new Pose(new Vec3(p.X, p.Y, local.Position.Z), body.Rotation, local.FlipX, local.FlipY, local.Scale);
+                    return RootBodyPose(body);
                 }
 
+                var p = body.Position;
                 var parentPose = Parent.WorldPose;
                 var z = parentPose.Apply(local.Position).Z;
                 return new Pose(new Vec3(p.X, p.Y, z), body.Rotation, local.FlipX ^ parentPose.FlipX, local.FlipY ^ parentPose.FlipY, parentPose.Scale.Scaled(local.Scale));
             }
 
             return Parent is null ? local : Parent.WorldPose.Compose(local);
+        }
+    }
+
+    /// <summary>
+    /// The world pose to draw this frame: part way, by the clock's <see cref="Clock.Alpha"/>, from the pose
+    /// the object began the last physics step with to the one it has now, so that what moves in steps
+    /// moves evenly at any frame rate. An object that jumped rather than moved is drawn where it is.
+    /// </summary>
+    public Pose InterpolatedWorldPose
+    {
+        get
+        {
+            var clock = Scene.App.Clock;
+            return Interpolated(clock, clock.Alpha);
         }
     }
 
@@ -194,6 +213,7 @@ public sealed class SceneObject
             return;
         }
 
+        PlacedOutsideStep();
         if (flipChanged || scaleChanged)
         {
             ScaleChanged();
@@ -242,6 +262,8 @@ public sealed class SceneObject
             local = parentPose.Relative(world);
         }
 
+        // Its local pose now means a place in another frame: nothing to draw it moving from.
+        Placed();
         RefreshActive();
         if (Registered)
         {
@@ -385,12 +407,27 @@ public sealed class SceneObject
 
     internal void SetActiveDuringBuild(bool active) => ActiveSelf = active;
 
+    /// <summary>Keeps the pose the object begins a physics step with.</summary>
+    internal void KeepStepStart(long mark)
+    {
+        atStepStart = OwnPose();
+        stepStartMark = mark;
+    }
+
+    /// <summary>The object is drawn where it is until the next step: it came into play or was put somewhere.</summary>
+    internal void Placed() => stepStartMark = 0;
+
     internal void RefreshActive()
     {
         var now = ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
+            if (now)
+            {
+                Placed();
+            }
+
             if (Registered)
             {
                 Body?.ActiveChanged();
@@ -408,6 +445,61 @@ public sealed class SceneObject
         {
             child.RefreshActive();
         }
+    }
+
+    private static Pose RootBodyPose(Body body)
+    {
+        var p = body.Position;
+        var o = body.Object;
+        return new Pose(new Vec3(p.X, p.Y, o.local.Position.Z), body.Rotation, o.local.FlipX, o.local.FlipY, o.local.Scale);
+    }
+
+    // The local pose as it stands: a root body's comes straight from the physics, without composing.
+    private Pose OwnPose() =>
+        Body is { IsSimulated: true } body ? Parent is null ? RootBodyPose(body) : LocalPose : local;
+
+    // Game code that places an object from a frame hook, a routine or the user interface puts it there
+    // between steps, as it wants it seen: from then on it is drawn where it is, not moving.
+    private void PlacedOutsideStep()
+    {
+        if (Registered && !Scene.App.Clock.InStep)
+        {
+            Placed();
+        }
+    }
+
+    /// <summary>
+    /// Between two steps an object is drawn on the way from the pose it began the last step with to the
+    /// one it has now. That way is what it did only when it moved there in the step: pushed by the physics
+    /// or nudged along by step code. It is not when the object had no pose to start from (made, taken
+    /// from a pool or brought into play since, or put under another parent), when code outside the steps
+    /// placed it, when it turned into its mirror image, or when it went further in that one step than
+    /// anything moves (<see cref="ProjectSettings.JumpSpeed"/>): a hazard thrown back above the view is
+    /// not to be seen sweeping across it. Then it is drawn where it is. Depth is never blended: it orders
+    /// the drawing, it is not a motion.
+    /// </summary>
+    private Pose Interpolated(Clock clock, float alpha)
+    {
+        var now = OwnPose();
+        if (Parent is null)
+        {
+            return MovedInStep(clock, now, 1f) ? Pose.Lerp(atStepStart, now, alpha) : now;
+        }
+
+        var parent = Parent.Interpolated(clock, alpha);
+        var scale = MathF.Max(MathF.Abs(parent.Scale.X), MathF.Abs(parent.Scale.Y));
+        return parent.Compose(MovedInStep(clock, now, scale) ? Pose.Lerp(atStepStart, now, alpha) : now);
+    }
+
+    private bool MovedInStep(Clock clock, in Pose now, float parentScale)
+    {
+        if (!clock.IsLastStep(stepStartMark) || now.FlipX != atStepStart.FlipX || now.FlipY != atStepStart.FlipY)
+        {
+            return false;
+        }
+
+        var moved = (now.Position.XY - atStepStart.Position.XY).Magnitude * parentScale;
+        return moved <= Scene.LongestStepMove;
     }
 
     private void ScaleChanged()

@@ -6,6 +6,9 @@ namespace Apogee.Engine;
 /// </summary>
 public sealed class Clock
 {
+    // Drawing starts afresh from this step count: what was kept before it (an earlier scene's) counts no longer.
+    private long freshFrom;
+
     internal Clock(float fixedStep, float maximumFrameDuration)
     {
         FixedStep = fixedStep;
@@ -38,9 +41,19 @@ public sealed class Clock
     /// <summary>Scaled seconds since the program began; waits and delays count this.</summary>
     public double ScaledTime { get; private set; }
 
+    /// <summary>
+    /// How far the time not yet stepped reaches into the next step, from 0 up to 1: the picture shows the
+    /// world this far from where the last step began to where it ended. It moves only as scaled time
+    /// does, so a paused game stands still.
+    /// </summary>
+    public float Alpha => (float)Math.Clamp(Accumulator / FixedStep, 0.0, 1.0);
+
     internal bool InStep { get; set; }
 
     internal double Accumulator { get; set; }
+
+    /// <summary>The mark of a value kept as it was when the running step began; 0 marks nothing.</summary>
+    internal long StepMark => StepCount + 1;
 
     internal void BeginFrame(float measured)
     {
@@ -53,6 +66,12 @@ public sealed class Clock
     }
 
     internal void CountStep() => StepCount++;
+
+    /// <summary>Whether a mark was made in the last step run, since drawing last started afresh.</summary>
+    internal bool IsLastStep(long mark) => mark == StepCount && mark > freshFrom;
+
+    /// <summary>Forgets every value kept at the start of a step: a new scene is drawn as it is.</summary>
+    internal void StartDrawingAfresh() => freshFrom = StepCount;
 
     /// <summary>Everything the clock carries from one frame to the next.</summary>
     internal ClockState Capture() => new(FrameCount, StepCount, ScaledTime, Accumulator, TimeScale);
