@@ -133,7 +133,6 @@ public sealed class RunWriter : BackgroundService
     {
         try
         {
-            // May go on on the store's sync thread: what follows only hands the answers over.
             await durable;
         }
         catch (Exception error)

@@ -40,8 +40,7 @@ public abstract class SqlRunStore : IRunStore
 
     public abstract Task InitializeAsync(CancellationToken cancellationToken);
 
-    public async Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken) =>
-        await (await CommitAsync(runs, cancellationToken)).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+    public async Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken) => await await CommitAsync(runs, cancellationToken);
 
     public abstract Task<Task> CommitAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken);
 

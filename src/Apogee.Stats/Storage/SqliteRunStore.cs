@@ -88,7 +88,7 @@ public sealed class SqliteRunStore : SqlRunStore
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
             file = new DatabaseFile(path);
             walSync = new WalSync(path);
-            await walSync.Committed().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+            await walSync.Committed();
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -175,7 +175,7 @@ public sealed class SqliteRunStore : SqlRunStore
     protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
     {
         var (result, durable) = await CommitTransactionAsync(work, cancellationToken);
-        await durable.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        await durable;
         return result;
     }
 

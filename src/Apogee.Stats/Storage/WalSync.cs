@@ -30,14 +30,10 @@ public sealed class WalSync : IDisposable
         thread.Start();
     }
 
-    /// <summary>
-    /// Call right after a commit returned: the task completes once the commit is on disk. Continuations may run on the
-    /// sync thread itself, saving the hop to another thread: keep them brief, or await with
-    /// <see cref="ConfigureAwaitOptions.ForceYielding"/>.
-    /// </summary>
+    /// <summary>Call right after a commit returned: the task completes once the commit is on disk.</summary>
     public Task Committed()
     {
-        var done = new TaskCompletionSource();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (gate)
         {
             if (failure is not null || stopping)
