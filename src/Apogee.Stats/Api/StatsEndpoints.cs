@@ -66,6 +66,13 @@ public static partial class StatsEndpoints
             {
                 // The client hung up or sent less than it announced: nobody is left to answer, and nothing is wrong here.
                 LogClientGone(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?", error.Message);
+                if (error is not BadHttpRequestException)
+                {
+                    // A reset connection: Kestrel would otherwise try to drain the broken body after the answer
+                    // and log that as an error.
+                    context.Abort();
+                    return Results.Empty;
+                }
                 return Error(StatusCodes.Status400BadRequest, "the form ended early");
             }
             if (length > MaxBodyBytes)
