@@ -1,13 +1,16 @@
 #!/usr/bin/env bash
 # Benchmarks of the statistics service on loopback with wrk (Debian package wrk), each figure beside its anchor:
 # a bare Kestrel HTTPS endpoint (bench/Apogee.Stats.Bare, same certificate, fixed answers) measured in the same
-# round. Rounds (default 3) each measure: bare GET, service compares (rank answers cached until a commit), service
-# compares with the cache off, bare POST, service posts (every post signed, distinct and durable).
+# round. Rounds (default 3) each measure: bare GET, service compares (rank answers cached until a commit; the runs
+# posted since the last round have made every cached answer stale), the same again (now the cache is warm), service
+# compares with the cache off, then for each number of post connections: bare POST, service posts (every post
+# signed, distinct and durable).
 # Prints each round, then min / median / max of every figure and of its ratio to the bare endpoint, and the load.
 # Usage: bench/stats/run.sh [sqlite|postgres]   (postgres needs APOGEE_BENCH_POSTGRES, an Npgsql connection
 # string to a database the run may fill; the service's tables in it are dropped first).
 # Env: SIZE (stored runs before the rounds, default 1000000), ROUNDS (3), DURATION (10s), CONNECTIONS (16),
-# THREADS (2), POST_CONNECTIONS (CONNECTIONS), SPREAD (game|full). Every run is bounded in time and stops by itself.
+# THREADS (2), POST_CONNECTIONS (a list, default "16 128"), SPREAD (game|full). Every run is bounded in time and
+# stops by itself.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 storage=${1:-sqlite}
@@ -15,7 +18,7 @@ size=${SIZE:-1000000}
 rounds=${ROUNDS:-3}
 duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
-post_connections=${POST_CONNECTIONS:-$connections}
+post_connections=${POST_CONNECTIONS:-16 128}
 threads=${THREADS:-2}
 spread=${SPREAD:-game}
 export THREADS=$threads
@@ -75,14 +78,19 @@ measure() { # label, file, wrk arguments...
     "$(awk '$1 == "50%" {print $2}' "$file")" "$(awk '$1 == "99%" {print $2}' "$file")" "$(errors "$file")"
 }
 
-echo "storage=$storage spread=$spread size=$size rounds=$rounds duration=$duration connections=$connections post_connections=$post_connections threads=$threads cores=$(nproc)"
+echo "storage=$storage spread=$spread size=$size rounds=$rounds duration=$duration connections=$connections post_connections='$post_connections' threads=$threads cores=$(nproc)"
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 rm -rf "$work/data"; mkdir -p "$work/data"
 start=$(date +%s)
 dotnet "$seed" $(target_args) --fresh yes --runs "$size" --spread "$spread" --seed 1 >/dev/null
 echo "seeded $size runs in $(( $(date +%s) - start )) s"
-for r in $(seq "$rounds"); do
-  dotnet "$seed" $(target_args) --posts-file "$work/posts-$r.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + r))" >/dev/null
+# A file of distinct signed posts for every run of posts (a repeat would be answered without being stored).
+files=0
+for r in warm $(seq "$rounds"); do
+  for pc in $post_connections; do
+    files=$((files + 1))
+    dotnet "$seed" $(target_args) --posts-file "$work/posts-$r-$pc.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + files))" >/dev/null
+  done
 done
 start_service cached
 start_service uncached --Stats:RankCache=false
@@ -92,30 +100,38 @@ start_bare
 for base in "$bare_base" "$cached_base" "$uncached_base"; do
   wrk -t"$threads" -c"$connections" -d5s -s bench/stats/compare.lua "$base" >/dev/null
 done
-POSTS_FILE="$work/posts-1.txt" wrk -t"$threads" -c"$post_connections" -d3s -s bench/stats/post.lua "$bare_base" >/dev/null
+for pc in $post_connections; do
+  for base in "$bare_base" "$cached_base"; do
+    POSTS_FILE="$work/posts-warm-$pc.txt" wrk -t"$threads" -c"$pc" -d3s -s bench/stats/post.lua "$base" >/dev/null
+  done
+done
 
 for r in $(seq "$rounds"); do
   echo "round $r (load $(cut -d' ' -f1 /proc/loadavg))"
   measure "bare GET" "$work/bare-get-$r.txt" -c"$connections" -s bench/stats/compare.lua "$bare_base"
-  measure "compares" "$work/compare-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
+  measure "compares (cache stale)" "$work/compare-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
+  measure "compares (cache warm)" "$work/warm-$r.txt" -c"$connections" -s bench/stats/compare.lua "$cached_base"
   measure "compares, cache off" "$work/uncached-$r.txt" -c"$connections" -s bench/stats/compare.lua "$uncached_base"
-  POSTS_FILE="$work/posts-$r.txt" measure "bare POST" "$work/bare-post-$r.txt" -c"$post_connections" -s bench/stats/post.lua "$bare_base"
-  POSTS_FILE="$work/posts-$r.txt" measure "posts (durable)" "$work/post-$r.txt" -c"$post_connections" -s bench/stats/post.lua "$cached_base"
+  for pc in $post_connections; do
+    POSTS_FILE="$work/posts-$r-$pc.txt" measure "bare POST, $pc conn." "$work/bare-post$pc-$r.txt" -c"$pc" -s bench/stats/post.lua "$bare_base"
+    POSTS_FILE="$work/posts-$r-$pc.txt" measure "posts (durable), $pc conn." "$work/post$pc-$r.txt" -c"$pc" -s bench/stats/post.lua "$cached_base"
+  done
 done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 
-python3 - "$work" "$rounds" <<'PY'
+python3 - "$work" "$rounds" "$post_connections" <<'PY'
 import re, statistics, sys
-work, rounds = sys.argv[1], int(sys.argv[2])
+work, rounds, post_connections = sys.argv[1], int(sys.argv[2]), sys.argv[3].split()
 def rps(name, r):
     text = open(f"{work}/{name}-{r}.txt").read()
     return float(re.search(r"Requests/sec:\s+([\d.]+)", text).group(1))
 def row(label, values):
     print(f"{label:<36} min {min(values):>10.2f}   median {statistics.median(values):>10.2f}   max {max(values):>10.2f}")
 print("summary")
-for name, anchor in [("compare", "bare-get"), ("uncached", "bare-get"), ("post", "bare-post")]:
+for name, anchor in [("compare", "bare-get"), ("warm", "bare-get"), ("uncached", "bare-get")] + [(f"post{pc}", f"bare-post{pc}") for pc in post_connections]:
     row(f"{name} req/s", [rps(name, r) for r in range(1, rounds + 1)])
     row(f"{name} / {anchor}", [rps(name, r) / rps(anchor, r) for r in range(1, rounds + 1)])
 row("bare-get req/s", [rps("bare-get", r) for r in range(1, rounds + 1)])
-row("bare-post req/s", [rps("bare-post", r) for r in range(1, rounds + 1)])
+for pc in post_connections:
+    row(f"bare-post{pc} req/s", [rps(f"bare-post{pc}", r) for r in range(1, rounds + 1)])
 PY

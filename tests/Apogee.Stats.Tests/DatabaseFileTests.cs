@@ -21,7 +21,7 @@ public sealed class DatabaseFileTests : OnSqliteStorage
             var runs = Enumerable.Range(0, 3000).Select(i => new Run("FAST", "1.0", $"device-{i}", i, DateTimeOffset.UtcNow)).ToArray();
             await host.Services.GetRequiredService<IRunStore>().AddAsync(runs, default);
         }
-        await CorruptIndexAsync();
+        await CorruptRankTreeAsync();
 
         var error = await Assert.ThrowsAsync<StorageException>(() => StatsHost.StartAsync(Storage));
 
@@ -74,8 +74,8 @@ public sealed class DatabaseFileTests : OnSqliteStorage
         Assert.Contains(host.Logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains($"chmod 700 {Storage.DataDirectory}", StringComparison.Ordinal));
     }
 
-    /// <summary>Overwrites the inner pages of the score index with junk, as a torn write or a bad disk would.</summary>
-    private async Task CorruptIndexAsync()
+    /// <summary>Overwrites the root page of the rank tree's table with junk, as a torn write or a bad disk would.</summary>
+    private async Task CorruptRankTreeAsync()
     {
         long rootPage, pageSize;
         await using (var connection = new SqliteConnection($"Data Source={Storage.FilePath};Pooling=false"))
@@ -84,7 +84,7 @@ public sealed class DatabaseFileTests : OnSqliteStorage
             await using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             await command.ExecuteNonQueryAsync();
-            command.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'runs_by_score'";
+            command.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'rank_nodes'";
             rootPage = (long)(await command.ExecuteScalarAsync())!;
             command.CommandText = "PRAGMA page_size";
             pageSize = (long)(await command.ExecuteScalarAsync())!;

@@ -1,5 +1,6 @@
 using System.Net;
 using Apogee.Stats.Operator;
+using Apogee.Stats.Runs;
 using Apogee.Stats.Storage;
 using Apogee.Stats.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
@@ -78,6 +79,29 @@ public abstract class OperatorCommandTests : IAsyncLifetime
         Assert.Equal(10, (await host.Services.GetRequiredService<IRunStore>().GetOverviewAsync(default)).RunsByRocket["FAST"]);
     }
 
+    [Fact]
+    public async Task The_best_runs_stay_the_ten_best_through_batches_and_removals()
+    {
+        var store = host.Services.GetRequiredService<IRunStore>();
+        var random = new Random(20260211);
+        var runs = Enumerable.Range(0, 300).Select(i => new Run("EMP", "1.0", $"batch-{i}", random.Next(0, 3000), DateTimeOffset.UtcNow)).ToArray();
+        foreach (var batch in runs.Chunk(37))
+        {
+            await store.AddAsync(batch, default);
+        }
+        await AssertBestRunsAsync(store);
+
+        var best = (await store.GetOverviewAsync(default)).BestRuns;
+        var (exit, _, errors) = await StatsCommand.RunAsync(storage, "runs", "remove", "--id", Id(best[0]), "--id", Id(best[3]), "--id", Id(best[9]));
+        Assert.True(exit == 0, errors);
+        await AssertBestRunsAsync(store);
+
+        await storage.ExecuteAsync("DELETE FROM best_runs");
+        (exit, _, errors) = await StatsCommand.RunAsync(storage, "ranks", "rebuild");
+        Assert.True(exit == 0, errors);
+        await AssertBestRunsAsync(store);
+    }
+
     [Theory]
     [InlineData(1, "runs", "remove", "--device", "nobody")]
     [InlineData(2, "runs", "remove")]
@@ -92,6 +116,16 @@ public abstract class OperatorCommandTests : IAsyncLifetime
     }
 
     protected abstract Task<TestStorage> CreateStorageAsync();
+
+    private static string Id(StoredRun run) => run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The operator's best runs are the ten best of all runs stored, ties to the older run.</summary>
+    private async Task AssertBestRunsAsync(IRunStore store)
+    {
+        var expected = (await storage.ReadRunsByScoreAsync()).Take(10);
+        var shown = (await store.GetOverviewAsync(default)).BestRuns.Select(run => (run.Id, run.Run.Score));
+        Assert.Equal(expected, shown);
+    }
 
     private async Task AssertRanksMatchAsync(int[] scores)
     {

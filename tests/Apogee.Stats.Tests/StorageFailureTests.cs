@@ -38,12 +38,17 @@ public abstract class StorageFailureTests : ServiceOnStorage
         Assert.Equal(1, await Storage.CountRunsAsync());
     }
 
-    [Fact]
-    public async Task A_client_that_hangs_up_mid_body_leaves_one_quiet_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_client_that_hangs_up_mid_body_leaves_one_quiet_line(bool reset)
     {
         var body = Encoding.ASCII.GetBytes(string.Join('&', Host.SignedFields("FAST", "1.0", "device-1", "10").Select(f => $"{f.Key}={f.Value}")));
-        using (var tcp = new TcpClient())
+        // A reset (a client killed mid-post, a broken network) races the server's notice of the abort,
+        // so it is played several times.
+        for (var hangUp = 0; hangUp < (reset ? 10 : 1); hangUp++)
         {
+            using var tcp = new TcpClient();
             await tcp.ConnectAsync(IPAddress.Loopback, Host.Address.Port);
             await using var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
             await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = "localhost", ApplicationProtocols = [SslApplicationProtocol.Http11] });
@@ -52,6 +57,11 @@ public abstract class StorageFailureTests : ServiceOnStorage
             await tls.WriteAsync(body.AsMemory(0, body.Length / 2));
             await tls.FlushAsync();
             await Task.Delay(200);
+            if (reset)
+            {
+                tcp.Client.LingerState = new LingerOption(true, 0);
+                tcp.Client.Close();
+            }
         }
 
         await EventuallyAsync(() => Host.Logs.Lines.Any(line => line.Contains("hung up", StringComparison.Ordinal)));

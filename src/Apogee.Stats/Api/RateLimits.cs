@@ -1,42 +1,19 @@
-using System.Threading.RateLimiting;
 using Apogee.Stats.Settings;
 
 namespace Apogee.Stats.Api;
 
 /// <summary>
-/// Signed posts allowed per minute from one device. Only validly signed posts count, so nobody can use up another
-/// device's allowance; that is why this limit is taken inside the endpoint rather than by the middleware.
+/// Signed posts, and apart from them signed replay uploads, allowed per minute from one device. Only validly signed
+/// ones count, so nobody can use up another device's allowance; that is why this limit is taken inside the endpoint
+/// rather than by the middleware.
 /// </summary>
-public sealed class RateLimits : IDisposable
+public sealed class RateLimits(StatsSettings settings, TimeProvider clock)
 {
-    private readonly PartitionedRateLimiter<string> devices;
-    private readonly PartitionedRateLimiter<string> replayDevices;
+    private readonly PerMinuteLimiter<string> devices = new(settings.RateLimit.PostsPerMinutePerDevice, clock);
+    private readonly PerMinuteLimiter<string> replayDevices = new(settings.RateLimit.ReplaysPerMinutePerDevice, clock);
 
-    public RateLimits(StatsSettings settings)
-    {
-        devices = PerMinute<string>(settings.RateLimit.PostsPerMinutePerDevice);
-        replayDevices = PerMinute<string>(settings.RateLimit.ReplaysPerMinutePerDevice);
-    }
-
-    public RateLimitLease ForDevice(string deviceId) => devices.AttemptAcquire(deviceId);
+    public bool TryTakeForDevice(string deviceId, out TimeSpan retryAfter) => devices.TryTake(deviceId, out retryAfter);
 
     /// <summary>Replay uploads are counted apart from posts, by the same rule: signed ones only.</summary>
-    public RateLimitLease ForReplayDevice(string deviceId) => replayDevices.AttemptAcquire(deviceId);
-
-    public void Dispose()
-    {
-        devices.Dispose();
-        replayDevices.Dispose();
-    }
-
-    public static FixedWindowRateLimiterOptions PerMinuteOptions(int permits) => new()
-    {
-        PermitLimit = permits,
-        Window = TimeSpan.FromMinutes(1),
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
-
-    private static PartitionedRateLimiter<TKey> PerMinute<TKey>(int permits) where TKey : notnull =>
-        PartitionedRateLimiter.Create<TKey, TKey>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => PerMinuteOptions(permits)));
+    public bool TryTakeForReplayDevice(string deviceId, out TimeSpan retryAfter) => replayDevices.TryTake(deviceId, out retryAfter);
 }

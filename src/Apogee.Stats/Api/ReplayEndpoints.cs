@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Threading.RateLimiting;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Security;
@@ -12,7 +11,7 @@ using Microsoft.Net.Http.Headers;
 
 namespace Apogee.Stats.Api;
 
-/// <summary>Marks the upload endpoint, whose refusals by the address limit are counted and worded as replays.</summary>
+/// <summary>Marks the upload endpoint: it takes the replays' own allowance per address, and its refusals are counted and worded as replays.</summary>
 public sealed class ReplayUpload
 {
     public static readonly ReplayUpload Instance = new();
@@ -36,7 +35,7 @@ public static partial class ReplayEndpoints
 
     public static void MapReplays(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/replays", UploadAsync).RequireRateLimiting(AddressLimits.ReplaysPolicy).WithMetadata(ReplayUpload.Instance);
+        routes.MapPost("/api/replays", UploadAsync).WithMetadata(ReplayUpload.Instance);
         routes.MapGet("/api/replays/{id}", StatusAsync);
         routes.MapGet("/api/replays/{id}/file", FileAsync);
         routes.MapGet("/api/leaderboard", LeaderboardAsync);
@@ -100,13 +99,9 @@ public static partial class ReplayEndpoints
             {
                 return StatsEndpoints.Error(StatusCodes.Status403Forbidden, "the signature does not match the replay; check the game's API key");
             }
-            using var deviceLease = limits.ForReplayDevice(deviceId);
-            if (!deviceLease.IsAcquired)
+            if (!limits.TryTakeForReplayDevice(deviceId, out var wait))
             {
-                if (deviceLease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-                {
-                    StatsEndpoints.SetRetryAfter(context, wait);
-                }
+                StatsEndpoints.SetRetryAfter(context, wait);
                 return StatsEndpoints.Error(StatusCodes.Status429TooManyRequests, "too many replays from this device; wait a minute");
             }
             if (verification.IsFull(out var retryAfter))

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Security;
@@ -21,7 +20,7 @@ public static partial class StatsEndpoints
 
     public static void MapStatsApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/stats", PostRunAsync).RequireRateLimiting(AddressLimits.PostsPolicy);
+        routes.MapPost("/api/stats", PostRunAsync).WithMetadata(AddressLimits.PostsPerAddress.Instance);
         routes.MapGet("/api/stats/{score}/compare", CompareAsync);
     }
 
@@ -67,6 +66,13 @@ public static partial class StatsEndpoints
             {
                 // The client hung up or sent less than it announced: nobody is left to answer, and nothing is wrong here.
                 LogClientGone(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?", error.Message);
+                if (error is not BadHttpRequestException)
+                {
+                    // A reset connection: Kestrel would otherwise try to drain the broken body after the answer
+                    // and log that as an error.
+                    context.Abort();
+                    return Results.Empty;
+                }
                 return Error(StatusCodes.Status400BadRequest, "the form ended early");
             }
             if (length > MaxBodyBytes)
@@ -83,10 +89,10 @@ public static partial class StatsEndpoints
             {
                 return Error(StatusCodes.Status403Forbidden, "the signature does not match the run; check the game's API key");
             }
-            using var deviceLease = limits.ForDevice(form.DeviceId);
-            if (!deviceLease.IsAcquired)
+            if (!limits.TryTakeForDevice(form.DeviceId, out var wait))
             {
-                return TooMany(context, deviceLease, "too many runs from this device; wait a minute");
+                SetRetryAfter(context, wait);
+                return Error(StatusCodes.Status429TooManyRequests, "too many runs from this device; wait a minute");
             }
             await writer.StoreAsync(new Run(form.Rocket, form.Version, form.DeviceId, form.Score, arrived), RunSignature.Fingerprint(form.Signature));
             return Results.Json(new StoredReply(true), StatsJson.Context.StoredReply, statusCode: StatusCodes.Status201Created);
@@ -149,15 +155,6 @@ public static partial class StatsEndpoints
     }
 
     private static IResult TooLarge() => Error(StatusCodes.Status413PayloadTooLarge, $"the form is larger than {MaxBodyBytes} bytes");
-
-    private static IResult TooMany(HttpContext context, RateLimitLease lease, string reason)
-    {
-        if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-        {
-            SetRetryAfter(context, wait);
-        }
-        return Error(StatusCodes.Status429TooManyRequests, reason);
-    }
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A client at {Address} hung up while posting a run ({Reason})")]
     private static partial void LogClientGone(ILogger logger, string address, string reason);

@@ -17,7 +17,7 @@ public static class RankTree
 {
     public const int DigitBits = 4;
     public const int RootLevel = 32 / DigitBits;
-    private const long DigitMask = (1 << DigitBits) - 1;
+    public const long DigitMask = (1 << DigitBits) - 1;
 
     /// <summary>Maps a signed score to 0 .. 2^32 - 1 keeping its order.</summary>
     public static long KeyOf(int score) => (uint)score ^ 0x8000_0000u;

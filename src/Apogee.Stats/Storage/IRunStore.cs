@@ -15,13 +15,23 @@ public interface IRunStore : IAsyncDisposable
     /// <summary>Stores the runs in one transaction; when it returns they are durable.</summary>
     Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Stores the runs in one transaction and returns once it has committed; the task it returns completes once the
+    /// transaction is durable (at once where committing is syncing). The next call may commit while an earlier
+    /// transaction is still being synced, so batches are written and synced side by side.
+    /// </summary>
+    Task<Task> CommitAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken);
+
     Task<Standing> GetStandingAsync(int score, CancellationToken cancellationToken);
 
     /// <summary>A standing with the version of the rank tree it was read at, in one read.</summary>
     Task<(Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken);
 
-    /// <summary>The rank tree's version: every transaction that changes the tree adds one to it.</summary>
-    Task<long> GetRankVersionAsync(CancellationToken cancellationToken);
+    /// <summary>
+    /// The rank tree's version: every transaction that changes the tree adds one to it. Read from the database, or, where
+    /// the store learns of every change as it commits (PostgreSQL's notifications), the latest version it has learnt.
+    /// </summary>
+    ValueTask<long> GetRankVersionAsync(CancellationToken cancellationToken);
 
     Task<Overview> GetOverviewAsync(CancellationToken cancellationToken);
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Apogee.Stats.Ranking;
 using Apogee.Stats.Runs;
 using Npgsql;
 using NpgsqlTypes;
@@ -6,9 +7,11 @@ using NpgsqlTypes;
 namespace Apogee.Stats.Storage;
 
 /// <summary>
-/// Runs in PostgreSQL. A batch is one transaction: the runs go in by binary COPY, the rank tree and rocket counts
-/// by one upsert each. Several services may share the database; migrations take an advisory lock. Connecting and
-/// every command are bounded by the storage timeout unless the connection string says otherwise.
+/// Runs in PostgreSQL. A batch is one transaction sent as one batch of statements: the runs (and any that enter the
+/// best runs), the rank tree and rocket counts by one upsert each, and the version bump, which also notifies every
+/// instance listening (<see cref="PostgresRankVersion"/>). Several services may share the database; migrations take
+/// an advisory lock. Connecting and every command are bounded by the storage timeout unless the connection string
+/// says otherwise.
 /// </summary>
 public sealed class PostgresRunStore : SqlRunStore
 {
@@ -34,10 +37,35 @@ public sealed class PostgresRunStore : SqlRunStore
         ],
         ["CREATE TABLE readiness_probe (id integer PRIMARY KEY, checked_at bigint NOT NULL)"],
         ["CREATE TABLE rank_version (id integer PRIMARY KEY, version bigint NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
+        ["CREATE TABLE best_runs (id bigint PRIMARY KEY, score integer NOT NULL)", BestRunsFirstFillSql, "DROP INDEX runs_by_score"],
         ReplaySchema.Postgres,
     ];
 
+    /// <summary>The runs, and those of them that may enter the best runs (the list not full, or a score not below its lowest).</summary>
+    private const string InsertRunsSql = """
+        WITH added AS (
+            INSERT INTO runs (rocket, version, device_id, score, received_at)
+            SELECT * FROM unnest(@rockets, @versions, @devices, @scores, @times)
+            RETURNING id, score)
+        INSERT INTO best_runs (id, score)
+        SELECT id, score FROM added
+        WHERE (SELECT COUNT(*) FROM best_runs) < @kept OR score >= (SELECT MIN(score) FROM best_runs)
+        """;
+
+    private const string AddToNodesSql = """
+        INSERT INTO rank_nodes (level, prefix, runs)
+        SELECT * FROM unnest(@levels, @prefixes, @counts)
+        ON CONFLICT (level, prefix) DO UPDATE SET runs = rank_nodes.runs + EXCLUDED.runs
+        """;
+
+    private const string AddToRocketsSql = """
+        INSERT INTO rocket_counts (rocket, runs)
+        SELECT * FROM unnest(@rockets, @counts)
+        ON CONFLICT (rocket) DO UPDATE SET runs = rocket_counts.runs + EXCLUDED.runs
+        """;
+
     private readonly NpgsqlDataSource dataSource;
+    private readonly PostgresRankVersion version;
 
     public PostgresRunStore(string connectionString, TimeSpan timeout)
     {
@@ -59,6 +87,7 @@ public sealed class PostgresRunStore : SqlRunStore
             settings.MaxAutoPrepare = 8;
         }
         dataSource = NpgsqlDataSource.Create(settings);
+        version = new PostgresRankVersion(dataSource, timeout);
     }
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)
@@ -74,58 +103,80 @@ public sealed class PostgresRunStore : SqlRunStore
         }
     }
 
-    public override Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
+    public override async Task<Task> CommitAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
     {
         var totals = BatchTotals.Of(runs);
-        return InWriteTransactionAsync(async (connection, transaction) =>
+        try
         {
-            var postgres = (NpgsqlConnection)connection;
-            await using (var copy = await postgres.BeginBinaryImportAsync(
-                "COPY runs (rocket, version, device_id, score, received_at) FROM STDIN (FORMAT BINARY)", cancellationToken))
+            await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            await using var batch = new NpgsqlBatch(connection, transaction);
+            batch.BatchCommands.Add(Statement(InsertRunsSql,
+                ("rockets", runs.Select(run => run.Rocket).ToArray()),
+                ("versions", runs.Select(run => run.Version).ToArray()),
+                ("devices", runs.Select(run => run.DeviceId).ToArray()),
+                ("scores", runs.Select(run => run.Score).ToArray()),
+                ("times", runs.Select(run => run.ReceivedAt.ToUniversalTime()).ToArray()),
+                ("kept", (long)BestKept)));
+            batch.BatchCommands.Add(Statement(BestRunsTrimSql));
+            batch.BatchCommands.Add(Statement(AddToNodesSql,
+                ("levels", totals.Nodes.Select(pair => pair.Key.Level).ToArray()),
+                ("prefixes", totals.Nodes.Select(pair => pair.Key.Prefix).ToArray()),
+                ("counts", totals.Nodes.Select(pair => pair.Value).ToArray())));
+            batch.BatchCommands.Add(Statement(AddToRocketsSql,
+                ("rockets", totals.Rockets.Select(pair => pair.Key).ToArray()),
+                ("counts", totals.Rockets.Select(pair => pair.Value).ToArray())));
+            batch.BatchCommands.Add(Statement(PostgresRankVersion.BumpAndNotifySql));
+            long bumped = 0;
+            await using (var reader = await batch.ExecuteReaderAsync(cancellationToken))
             {
-                foreach (var run in runs)
+                // The last statement's row: the version this batch made.
+                do
                 {
-                    await copy.StartRowAsync(cancellationToken);
-                    await copy.WriteAsync(run.Rocket, NpgsqlDbType.Text, cancellationToken);
-                    await copy.WriteAsync(run.Version, NpgsqlDbType.Text, cancellationToken);
-                    await copy.WriteAsync(run.DeviceId, NpgsqlDbType.Text, cancellationToken);
-                    await copy.WriteAsync(run.Score, NpgsqlDbType.Integer, cancellationToken);
-                    await copy.WriteAsync(run.ReceivedAt.ToUniversalTime(), NpgsqlDbType.TimestampTz, cancellationToken);
+                    if (reader.FieldCount > 0 && await reader.ReadAsync(cancellationToken))
+                    {
+                        bumped = reader.GetInt64(0);
+                    }
                 }
-                await copy.CompleteAsync(cancellationToken);
+                while (await reader.NextResultAsync(cancellationToken));
             }
-            await using (var nodes = new NpgsqlCommand(
-                """
-                INSERT INTO rank_nodes (level, prefix, runs)
-                SELECT * FROM unnest(@levels, @prefixes, @counts)
-                ON CONFLICT (level, prefix) DO UPDATE SET runs = rank_nodes.runs + EXCLUDED.runs
-                """, postgres, (NpgsqlTransaction)transaction))
-            {
-                nodes.Parameters.AddWithValue("levels", totals.Nodes.Select(pair => pair.Key.Level).ToArray());
-                nodes.Parameters.AddWithValue("prefixes", totals.Nodes.Select(pair => pair.Key.Prefix).ToArray());
-                nodes.Parameters.AddWithValue("counts", totals.Nodes.Select(pair => pair.Value).ToArray());
-                await nodes.ExecuteNonQueryAsync(cancellationToken);
-            }
-            await using (var rockets = new NpgsqlCommand(
-                """
-                INSERT INTO rocket_counts (rocket, runs)
-                SELECT * FROM unnest(@rockets, @counts)
-                ON CONFLICT (rocket) DO UPDATE SET runs = rocket_counts.runs + EXCLUDED.runs
-                """, postgres, (NpgsqlTransaction)transaction))
-            {
-                rockets.Parameters.AddWithValue("rockets", totals.Rockets.Select(pair => pair.Key).ToArray());
-                rockets.Parameters.AddWithValue("counts", totals.Rockets.Select(pair => pair.Value).ToArray());
-                await rockets.ExecuteNonQueryAsync(cancellationToken);
-            }
-            await using (var bump = new NpgsqlCommand(BumpVersionSql, postgres, (NpgsqlTransaction)transaction))
-            {
-                await bump.ExecuteNonQueryAsync(cancellationToken);
-            }
-            return true;
-        }, false, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            version.Saw(bumped);
+            return Task.CompletedTask;
+        }
+        catch (NpgsqlException error)
+        {
+            throw new StorageException($"PostgreSQL refused the write ({error.Message}); check that the database is up.", error);
+        }
     }
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    /// <summary>
+    /// The version this instance knows without asking, while it listens for other instances' changes; otherwise
+    /// (not listening yet, or the listening connection lost) one small read.
+    /// </summary>
+    public override async ValueTask<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
+        version.TryGetKnown(out var known) ? known : Saw(await base.GetRankVersionAsync(cancellationToken));
+
+    /// <summary>A standing with the version it was read at, which is also a version the database has confirmed.</summary>
+    public override async Task<(Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken)
+    {
+        version.Start();
+        var read = await base.GetVersionedStandingAsync(score, cancellationToken);
+        Saw(read.Version);
+        return read;
+    }
+
+    private long Saw(long read)
+    {
+        version.Saw(read);
+        return read;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await version.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
@@ -138,11 +189,14 @@ public sealed class PostgresRunStore : SqlRunStore
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
             if (wholeTables)
             {
-                await using var lockTables = Command(connection, transaction, "LOCK TABLE runs, rank_nodes, rocket_counts, rank_version IN SHARE ROW EXCLUSIVE MODE");
+                await using var lockTables = Command(connection, transaction, "LOCK TABLE runs, rank_nodes, rocket_counts, rank_version, best_runs IN SHARE ROW EXCLUSIVE MODE");
                 await lockTables.ExecuteNonQueryAsync(cancellationToken);
             }
             var result = await work(connection, transaction);
+            await using var notify = Command(connection, transaction, PostgresRankVersion.NotifySql);
+            var now = (long)(await notify.ExecuteScalarAsync(cancellationToken))!;
             await transaction.CommitAsync(cancellationToken);
+            version.Saw(now);
             return result;
         }
         catch (NpgsqlException error)
@@ -152,4 +206,14 @@ public sealed class PostgresRunStore : SqlRunStore
     }
 
     protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => reader.GetFieldValue<DateTimeOffset>(ordinal);
+
+    private static NpgsqlBatchCommand Statement(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command;
+    }
 }

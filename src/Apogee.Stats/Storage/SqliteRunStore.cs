@@ -2,13 +2,14 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using Apogee.Stats.Runs;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Apogee.Stats.Storage;
 
 /// <summary>
-/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written; synchronous=FULL makes every
-/// commit reach the disk before the runs in it are acknowledged. One connection writes, its statements prepared
-/// once; pooled ones read. Rank
+/// Runs in a SQLite file. WAL lets rank reads go on while a batch is written. A commit counts only once the WAL that
+/// holds it has been synced to disk (<see cref="WalSync"/>), so the next batch is written while the last one is being
+/// synced. One connection writes, its statements prepared once; pooled ones read. Rank
 /// reads reuse prepared statements: preparing the rank statement costs several times more than running it, and
 /// SQLite's allocator lock makes that cost grow with the number of concurrent requests. The file is checked when it
 /// is opened, and after each commit it must still be the file at its path.
@@ -34,6 +35,11 @@ public sealed class SqliteRunStore : SqlRunStore
         ],
         ["CREATE TABLE readiness_probe (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)"],
         ["CREATE TABLE rank_version (id INTEGER PRIMARY KEY, version INTEGER NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
+        [
+            "CREATE TABLE best_runs (id INTEGER PRIMARY KEY, score INTEGER NOT NULL)",
+            BestRunsFirstFillSql,
+            "DROP INDEX runs_by_score",
+        ],
         ReplaySchema.Sqlite,
     ];
 
@@ -49,6 +55,7 @@ public sealed class SqliteRunStore : SqlRunStore
     private SqliteConnection? writer;
     private BatchCommands? batchCommands;
     private DatabaseFile? file;
+    private WalSync? walSync;
     private volatile bool lost;
 
     public SqliteRunStore(string connectionString, TimeSpan timeout)
@@ -76,10 +83,13 @@ public sealed class SqliteRunStore : SqlRunStore
             await writer.OpenAsync(cancellationToken);
             await CheckIntegrityAsync(writer, cancellationToken);
             await ExecuteAsync(writer, "PRAGMA journal_mode = WAL", cancellationToken);
-            await ExecuteAsync(writer, "PRAGMA synchronous = FULL", cancellationToken);
+            // Commits are synced by WalSync before they count; SQLite itself syncs only around checkpoints.
+            await ExecuteAsync(writer, "PRAGMA synchronous = NORMAL", cancellationToken);
             await ExecuteAsync(writer, $"PRAGMA cache_size = -{WriterCacheKilobytes}", cancellationToken);
             await SchemaMigrations.ApplyAsync(writer, Steps, null, cancellationToken);
             file = new DatabaseFile(path);
+            walSync = new WalSync(path);
+            await walSync.Committed();
         }
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
@@ -91,16 +101,26 @@ public sealed class SqliteRunStore : SqlRunStore
         }
     }
 
-    public override Task AddAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
+    public override async Task<Task> CommitAsync(IReadOnlyList<Run> runs, CancellationToken cancellationToken)
     {
         var totals = BatchTotals.Of(runs);
-        return InWriteTransactionAsync((connection, transaction) =>
+        var (_, durable) = await CommitTransactionAsync((connection, transaction) =>
         {
             var commands = batchCommands ??= new BatchCommands((SqliteConnection)connection);
-            commands.Begin((SqliteTransaction)transaction);
+            var (kept, lowest) = commands.ReadBestThreshold();
+            var best = false;
             foreach (var run in runs)
             {
-                commands.InsertRun(run);
+                var id = commands.InsertRun(run);
+                if (kept < BestKept || run.Score >= lowest)
+                {
+                    commands.AddToBest(id, run.Score);
+                    best = true;
+                }
+            }
+            if (best)
+            {
+                commands.TrimBest();
             }
             foreach (var (key, added) in totals.Nodes)
             {
@@ -112,14 +132,15 @@ public sealed class SqliteRunStore : SqlRunStore
             }
             commands.BumpVersion();
             return Task.FromResult(true);
-        }, false, cancellationToken);
+        }, cancellationToken);
+        return durable;
     }
 
     public override Task<(Ranking.Standing Standing, long Version)> GetVersionedStandingAsync(int score, CancellationToken cancellationToken) =>
         WithPreparedAsync(standingCommands, CreateStandingCommand, command => ReadStandingAsync(command, score, cancellationToken), cancellationToken);
 
-    public override Task<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
-        WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
+    public override async ValueTask<long> GetRankVersionAsync(CancellationToken cancellationToken) =>
+        await WithPreparedAsync(versionCommands, CreateVersionCommand, async command => (long)(await command.ExecuteScalarAsync(cancellationToken))!, cancellationToken);
 
     public override async ValueTask DisposeAsync()
     {
@@ -140,6 +161,7 @@ public sealed class SqliteRunStore : SqlRunStore
         {
             SqliteConnection.ClearPool(reader);
         }
+        walSync?.Dispose();
         file?.Dispose();
         writeLock.Dispose();
     }
@@ -151,12 +173,21 @@ public sealed class SqliteRunStore : SqlRunStore
         return connection;
     }
 
-    /// <summary>
-    /// One writer at a time, on the one write connection. The transaction counts only once it is on disk and the file
-    /// it went into is still the database at the path: after a deletion or a replacement nothing more is
-    /// acknowledged until a restart.
-    /// </summary>
     protected override async Task<T> InWriteTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool wholeTables, CancellationToken cancellationToken)
+    {
+        var (result, durable) = await CommitTransactionAsync(work, cancellationToken);
+        await durable;
+        return result;
+    }
+
+    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
+
+    /// <summary>
+    /// One writer at a time, on the one write connection. Returns once the transaction has committed, with a task that
+    /// completes once it is on disk. The transaction counts only then, and only while the file it went into is still
+    /// the database at the path: after a deletion or a replacement nothing more is acknowledged until a restart.
+    /// </summary>
+    private async Task<(T Result, Task Durable)> CommitTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
         var connection = writer ?? throw new InvalidOperationException("The SQLite store is used before InitializeAsync.");
         await writeLock.WaitAsync(cancellationToken);
@@ -170,7 +201,7 @@ public sealed class SqliteRunStore : SqlRunStore
                 transaction.Commit();
             }
             CheckStillOpened();
-            return result;
+            return (result, walSync!.Committed());
         }
         catch (SqliteException error)
         {
@@ -181,8 +212,6 @@ public sealed class SqliteRunStore : SqlRunStore
             writeLock.Release();
         }
     }
-
-    protected override DateTimeOffset ReadReceivedAt(DbDataReader reader, int ordinal) => DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(ordinal));
 
     /// <summary>Throws, for good, once the file at the path is no longer the one opened.</summary>
     private void CheckStillOpened()
@@ -295,78 +324,99 @@ public sealed class SqliteRunStore : SqlRunStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    /// <summary>The writer's three statements, prepared once for the life of its connection.</summary>
-    private sealed class BatchCommands : IDisposable
+    /// <summary>
+    /// The writer's statements, prepared once for the life of its connection and run through SQLite's own statement
+    /// calls: a batch runs some ten statements per run, and Microsoft.Data.Sqlite's per-execution work (a reader per
+    /// statement, every parameter looked up by name) cost more than the statements themselves. A failing statement
+    /// throws <see cref="SqliteException"/> as the provider would.
+    /// </summary>
+    private sealed class BatchCommands(SqliteConnection connection) : IDisposable
     {
-        private readonly SqliteCommand insert;
-        private readonly SqliteCommand node;
-        private readonly SqliteCommand rocket;
-        private readonly SqliteCommand bump;
+        private readonly Statement insert = new(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (?1, ?2, ?3, ?4, ?5)");
+        private readonly Statement node = new(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (?1, ?2, ?3) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs");
+        private readonly Statement rocket = new(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (?1, ?2) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs");
+        private readonly Statement bump = new(connection, BumpVersionSql);
+        private readonly Statement threshold = new(connection, BestThresholdSql);
+        private readonly Statement best = new(connection, "INSERT INTO best_runs (id, score) VALUES (?1, ?2)");
+        private readonly Statement trim = new(connection, BestRunsTrimSql);
 
-        public BatchCommands(SqliteConnection connection)
+        /// <summary>How many runs the best list holds, and the lowest score on it (a new run below it cannot enter a full list).</summary>
+        public (long Kept, long Lowest) ReadBestThreshold() => threshold.Read(statement =>
+            (raw.sqlite3_column_int64(statement, 0), raw.sqlite3_column_type(statement, 1) == raw.SQLITE_NULL ? long.MinValue : raw.sqlite3_column_int64(statement, 1)));
+
+        public void AddToBest(long id, int score) => best.Bind(1, id).Bind(2, score).Run();
+
+        public void TrimBest() => trim.Run();
+
+        /// <summary>Inserts the run and returns its row id.</summary>
+        public long InsertRun(Run run)
         {
-            insert = Prepared(connection, "INSERT INTO runs (rocket, version, device_id, score, received_at) VALUES (@rocket, @version, @device, @score, @at)",
-                ("@rocket", SqliteType.Text), ("@version", SqliteType.Text), ("@device", SqliteType.Text), ("@score", SqliteType.Integer), ("@at", SqliteType.Integer));
-            node = Prepared(connection, "INSERT INTO rank_nodes (level, prefix, runs) VALUES (@level, @prefix, @runs) ON CONFLICT (level, prefix) DO UPDATE SET runs = runs + excluded.runs",
-                ("@level", SqliteType.Integer), ("@prefix", SqliteType.Integer), ("@runs", SqliteType.Integer));
-            rocket = Prepared(connection, "INSERT INTO rocket_counts (rocket, runs) VALUES (@rocket, @runs) ON CONFLICT (rocket) DO UPDATE SET runs = runs + excluded.runs",
-                ("@rocket", SqliteType.Text), ("@runs", SqliteType.Integer));
-            bump = Prepared(connection, BumpVersionSql);
+            insert.Bind(1, run.Rocket).Bind(2, run.Version).Bind(3, run.DeviceId).Bind(4, run.Score).Bind(5, run.ReceivedAt.ToUnixTimeMilliseconds()).Run();
+            return raw.sqlite3_last_insert_rowid(connection.Handle);
         }
 
-        public void Begin(SqliteTransaction transaction)
-        {
-            insert.Transaction = transaction;
-            node.Transaction = transaction;
-            rocket.Transaction = transaction;
-            bump.Transaction = transaction;
-        }
+        public void AddToNode(Ranking.RankNode key, long added) => node.Bind(1, key.Level).Bind(2, key.Prefix).Bind(3, added).Run();
 
-        public void InsertRun(Run run)
-        {
-            insert.Parameters[0].Value = run.Rocket;
-            insert.Parameters[1].Value = run.Version;
-            insert.Parameters[2].Value = run.DeviceId;
-            insert.Parameters[3].Value = run.Score;
-            insert.Parameters[4].Value = run.ReceivedAt.ToUnixTimeMilliseconds();
-            insert.ExecuteNonQuery();
-        }
+        public void AddToRocket(string name, long added) => rocket.Bind(1, name).Bind(2, added).Run();
 
-        public void AddToNode(Ranking.RankNode key, long added)
-        {
-            node.Parameters[0].Value = key.Level;
-            node.Parameters[1].Value = key.Prefix;
-            node.Parameters[2].Value = added;
-            node.ExecuteNonQuery();
-        }
-
-        public void AddToRocket(string name, long added)
-        {
-            rocket.Parameters[0].Value = name;
-            rocket.Parameters[1].Value = added;
-            rocket.ExecuteNonQuery();
-        }
-
-        public void BumpVersion() => bump.ExecuteNonQuery();
+        public void BumpVersion() => bump.Run();
 
         public void Dispose()
         {
-            insert.Dispose();
-            node.Dispose();
-            rocket.Dispose();
-            bump.Dispose();
+            foreach (var statement in (Statement[])[insert, node, rocket, bump, threshold, best, trim])
+            {
+                statement.Dispose();
+            }
+        }
+    }
+
+    /// <summary>One prepared statement on the writer's connection, its parameters bound by position.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 database;
+        private readonly sqlite3_stmt statement;
+
+        public Statement(SqliteConnection connection, string sql)
+        {
+            database = connection.Handle!;
+            Check(raw.sqlite3_prepare_v2(database, sql, out statement));
         }
 
-        private static SqliteCommand Prepared(SqliteConnection connection, string sql, params (string Name, SqliteType Type)[] parameters)
+        public Statement Bind(int index, long value)
         {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, type) in parameters)
-            {
-                command.Parameters.Add(name, type);
-            }
-            command.Prepare();
-            return command;
+            Check(raw.sqlite3_bind_int64(statement, index, value));
+            return this;
         }
+
+        public Statement Bind(int index, string value)
+        {
+            Check(raw.sqlite3_bind_text(statement, index, value));
+            return this;
+        }
+
+        public void Run() => Read(_ => true);
+
+        /// <summary>Steps the statement once and reads its row (if it has one) before it is reset for the next run.</summary>
+        public T Read<T>(Func<sqlite3_stmt, T> row)
+        {
+            try
+            {
+                var result = raw.sqlite3_step(statement);
+                if (result is not (raw.SQLITE_ROW or raw.SQLITE_DONE))
+                {
+                    Check(result);
+                }
+                return row(statement);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private void Check(int result) => SqliteException.ThrowExceptionForRC(result, database);
     }
 }

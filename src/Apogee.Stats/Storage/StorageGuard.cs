@@ -81,7 +81,11 @@ public sealed partial class StorageGuard
     /// timeouts, SQLite's busy timeout): no timer of its own, which on the hot path of rank reads would cost every
     /// request a turn on the process's timer lock.
     /// </summary>
-    public async ValueTask<T> RunBoundedAsync<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancellationToken)
+    public ValueTask<T> RunBoundedAsync<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancellationToken) =>
+        RunBoundedAsync(token => new ValueTask<T>(call(token)), cancellationToken);
+
+    /// <inheritdoc cref="RunBoundedAsync{T}(Func{CancellationToken, Task{T}}, CancellationToken)"/>
+    public async ValueTask<T> RunBoundedAsync<T>(Func<CancellationToken, ValueTask<T>> call, CancellationToken cancellationToken)
     {
         if (!MayTry(out var wait))
         {
@@ -105,13 +109,6 @@ public sealed partial class StorageGuard
             }
         }
     }
-
-    public async ValueTask RunBoundedAsync(Func<CancellationToken, Task> call, CancellationToken cancellationToken) =>
-        await RunBoundedAsync<bool>(async token =>
-        {
-            await call(token);
-            return true;
-        }, cancellationToken);
 
     public async Task RunAsync(Func<CancellationToken, Task> call, CancellationToken cancellationToken) =>
         await RunAsync<bool>(async token =>

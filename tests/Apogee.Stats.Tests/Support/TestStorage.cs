@@ -51,6 +51,21 @@ public abstract class TestStorage : IAsyncDisposable
         return ids;
     }
 
+    /// <summary>Every run's id and score, best first and the older of a tie first.</summary>
+    public async Task<List<(long Id, int Score)>> ReadRunsByScoreAsync()
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, score FROM runs ORDER BY score DESC, id";
+        await using var reader = await command.ExecuteReaderAsync();
+        var runs = new List<(long, int)>();
+        while (await reader.ReadAsync())
+        {
+            runs.Add((reader.GetInt64(0), reader.GetInt32(1)));
+        }
+        return runs;
+    }
+
     public async Task ExecuteAsync(string sql)
     {
         await using var connection = await OpenAsync();
