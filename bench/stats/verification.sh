@@ -29,16 +29,8 @@ command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; e
 for project in src/Apogee.Stats bench/Apogee.Stats.Seed bench/Apogee.Stats.Bare bench/Apogee.Bench; do
   dotnet build -c Release "$project" >/dev/null
 done
-service=src/Apogee.Stats/bin/Release/net10.0/apogee-stats.dll
-seed=bench/Apogee.Stats.Seed/bin/Release/net10.0/Apogee.Stats.Seed.dll
-bare=bench/Apogee.Stats.Bare/bin/Release/net10.0/Apogee.Stats.Bare.dll
+. bench/stats/setup.sh apogee-verification-bench
 bench=bench/Apogee.Bench/bin/Release/net10.0/Apogee.Bench.dll
-work=$(mktemp -d /tmp/apogee-verification-bench.XXXXXX)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-key=$(python3 -c 'import secrets, string; print("".join(secrets.choice(string.ascii_letters + string.digits) for _ in range(11)))')
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 workers=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
 
 echo "size=$size nice=${NICE:-default} runs=$runs replays=$replays seconds=$run_seconds duration=$duration connections=$connections threads=$threads cores=$(nproc) workers=$workers"
