@@ -34,6 +34,11 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         Assert.Equal("FAST", verdict.GetProperty("model").GetString());
         Assert.Equal(replay.Frames.Count, verdict.GetProperty("frames").GetInt32());
         Assert.Equal(DeviceTag.Of(ReplayUploads.Device), verdict.GetProperty("device").GetString());
+        // Not kept by caches: an earlier upload of the same run, verified later, would make this one a duplicate.
+        using (var status = await Host.Client.GetAsync($"/api/replays/{id}"))
+        {
+            Assert.True(status.Headers.CacheControl?.NoStore, "a verified replay's status is cached");
+        }
 
         var board = await ReplayUploads.LeaderboardAsync(Host.Client, "?model=fast&limit=10");
         var row = Assert.Single(board.GetProperty("entries").EnumerateArray());
@@ -75,6 +80,10 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
 
         Assert.Equal(status, verdict.GetProperty("status").GetString());
         Assert.False(string.IsNullOrWhiteSpace(verdict.GetProperty("message").GetString()));
+        using (var asked = await Host.Client.GetAsync($"/api/replays/{id}"))
+        {
+            Assert.Equal(TimeSpan.FromMinutes(5), asked.Headers.CacheControl?.MaxAge);
+        }
         if (field.Length > 0)
         {
             Assert.Equal(field, verdict.GetProperty("difference").GetProperty("field").GetString());

@@ -142,8 +142,8 @@ public static partial class ReplayEndpoints
             {
                 return NoSuchReplay(value);
             }
-            // A verdict is final; a replay still waiting is asked again.
-            context.Response.Headers.CacheControl = ReplayStatus.IsVerdict(replay.Status) ? "public, max-age=300" : "no-store";
+            // A verdict is final, but for "verified": an earlier upload of the same run verified after it makes it a duplicate.
+            context.Response.Headers.CacheControl = ReplayStatus.IsVerdict(replay.Status) && replay.Status != ReplayStatus.Verified ? "public, max-age=300" : "no-store";
             return Results.Json(Reply(replay), ReplayJson.Context.ReplayReply);
         }
         catch (StorageException error)
