@@ -34,10 +34,11 @@ public sealed class VerifiedRunTests : IDisposable
         using (var flying = ApogeeProcess.Start(["--scene", "game", "--rocket", "fast", "--data-dir", data, "--width", "450", "--height", "800", "--frames", "30000", .. stats]))
         {
             uploaded = WindowDriver.WaitForLineStarting(flying, "statistics: replay uploaded (fast, ", seconds: 240);
+            // The post and the upload go out side by side: either may be answered first.
+            WindowDriver.WaitForLineStarting(flying, "Form upload complete!", seconds: 60);
             run = RecordedRuns.RunLines(flying.Errors)[0];
             WindowDriver.Key("Escape");
             Assert.Equal(0, flying.WaitForExit(30));
-            Assert.Contains("Form upload complete!", flying.Errors);
         }
 
         var score = int.Parse(run.Split("\"score\":")[1].Split(',')[0], CultureInfo.InvariantCulture);

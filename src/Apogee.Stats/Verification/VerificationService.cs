@@ -139,7 +139,8 @@ public sealed partial class VerificationService : BackgroundService
             }
             var free = pool?.FreeSlots ?? 0;
             var claimed = 0;
-            if (pool is not null && free >= Math.Max(1, pool.Workers / 2))
+            // An empty queue costs no write: the count (a read) or an upload here says when there is work.
+            if (pool is not null && free >= Math.Max(1, pool.Workers / 2) && Waiting > 0)
             {
                 var now = clock.GetUtcNow();
                 var replays = await OnStorageAsync(guards.Writes, token => store.ClaimAsync(Worker, free, now, now + verification.Lease, token), stoppingToken);
