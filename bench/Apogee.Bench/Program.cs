@@ -114,5 +114,13 @@ if (args.Length > 0 && args[0] == "replay")
     return 0;
 }
 
+// "replay-set RUNS FILES SECONDS FOLDER KEY" writes signed replays of the bot's runs for loading the statistics service.
+if (args.Length > 5 && args[0] == "replay-set")
+{
+    int Number(int i) => int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
+    Console.WriteLine(ReplaySet.Write(Number(1), Number(2), Number(3), args[4], args[5]));
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
 return 0;

@@ -68,7 +68,8 @@ internal static class ReplaySpeed
         throw new InvalidOperationException($"The bot lasted {seconds} s with none of 40 seeds.");
     }
 
-    private static Replay? RecordOne(int seconds, IReadOnlyList<string> roots, int seed)
+    /// <summary>The bot's run of <paramref name="rocket"/> cut after that many seconds; null when it ends before.</summary>
+    internal static Replay? RecordOne(int seconds, IReadOnlyList<string> roots, int seed, int rocket = 0)
     {
         Replay? ended = null;
         using var host = new HeadlessHost(new HeadlessOptions
@@ -81,6 +82,7 @@ internal static class ReplaySpeed
             RunRecorded = r => ended ??= r,
             RunProbe = ApogeeGame.CreateRunProbe(),
         });
+        RocketFactory.SetSelectedRocketType(rocket);
         host.Start("game");
         var jitter = new Random(seed);
         var played = 0.0;

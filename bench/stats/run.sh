@@ -28,15 +28,7 @@ command -v wrk >/dev/null || { echo "wrk is missing: apt-get install wrk" >&2; e
 dotnet build -c Release src/Apogee.Stats >/dev/null
 dotnet build -c Release bench/Apogee.Stats.Seed >/dev/null
 dotnet build -c Release bench/Apogee.Stats.Bare >/dev/null
-service=src/Apogee.Stats/bin/Release/net10.0/apogee-stats.dll
-seed=bench/Apogee.Stats.Seed/bin/Release/net10.0/Apogee.Stats.Seed.dll
-bare=bench/Apogee.Stats.Bare/bin/Release/net10.0/Apogee.Stats.Bare.dll
-work=$(mktemp -d /tmp/apogee-stats-bench.XXXXXX)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
-key=$(python3 -c 'import secrets, string; print("".join(secrets.choice(string.ascii_letters + string.digits) for _ in range(11)))')
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
+. bench/stats/setup.sh apogee-stats-bench
 
 target_args() {
   if [ "$storage" = postgres ]; then

@@ -6,6 +6,7 @@ using Apogee.Stats.Security;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
 using Apogee.Stats.Telemetry;
+using Apogee.Stats.Verification;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -51,9 +52,14 @@ public static class StatsApp
         services.AddHostedService<ServiceStartup>();
         services.AddSingleton<RunWriter>();
         services.AddHostedService(provider => provider.GetRequiredService<RunWriter>());
+        services.AddReplays();
         services.AddHealthChecks().AddCheck<StorageReadiness>("storage", tags: [ManagementEndpoints.ReadyTag]);
         services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("apogee-stats")).WithMetrics(metrics => metrics.AddMeter(StatsMetrics.MeterName).AddPrometheusExporter());
-        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, StatsJsonContext.Default));
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, StatsJsonContext.Default);
+            json.SerializerOptions.TypeInfoResolverChain.Insert(1, ReplayJsonContext.Default);
+        });
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -66,6 +72,7 @@ public static class StatsApp
         app.UseMiddleware<ManagementAccess>();
         app.UseRateLimiter();
         app.MapStatsApi();
+        app.MapReplays();
         app.MapManagement();
         return app;
     }

@@ -50,6 +50,9 @@ internal sealed class ApogeeProcess : IDisposable
     /// <summary>The build output of src/Apogee.Desktop, next to its game content and native libraries.</summary>
     public static string Dll { get; } = Metadata("ApogeeDll");
 
+    /// <summary>The build output of src/Apogee.Stats: the statistics service, with the same game content.</summary>
+    public static string StatsFolder { get; } = Metadata("StatsFolder");
+
     /// <summary>The root of the working tree these tests were built from.</summary>
     public static string RepositoryRoot { get; } = Metadata("RepositoryRoot");
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Apogee.Engine.Replays;
+using Apogee.Testing;
 
 namespace Apogee.Engine.Tests;
 
@@ -76,7 +77,7 @@ public class ReplayFileTests
     private static byte[] Unusable(string kind)
     {
         var good = ReplayFile.Write(ReplaySamples.Window(300));
-        var (_, header, frames) = ReplaySamples.Open(good);
+        var (_, header, frames) = ReplayDamage.Open(good);
         var flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x10;
         return kind switch
@@ -85,13 +86,13 @@ public class ReplayFileTests
             "a picture" => Encoding.ASCII.GetBytes("\x89PNG\r\n\x1a\n and more"),
             "cut short" => good[..(good.Length - 40)],
             "a bit flipped" => flipped,
-            "a newer format" => ReplaySamples.Seal(2, header, frames),
-            "frames that claim more than the header allows" => ReplaySamples.Seal(1, header, frames, claimedRawLength: int.MaxValue),
-            "frames that unpack to less than they claim" => ReplaySamples.Seal(1, header, frames, claimedRawLength: frames.Length + 1),
-            "frames that unpack to more than they claim" => ReplaySamples.Seal(1, header, frames, claimedRawLength: frames.Length - 1),
-            "bytes left over in the frames" => ReplaySamples.Seal(1, header, [.. frames, 0]),
-            "frames cut short" => ReplaySamples.Seal(1, header, frames[..^20]),
-            "a header cut short" => ReplaySamples.Seal(1, header[..^3], frames),
+            "a newer format" => ReplayDamage.Seal(2, header, frames),
+            "frames that claim more than the header allows" => ReplayDamage.Seal(1, header, frames, claimedRawLength: int.MaxValue),
+            "frames that unpack to less than they claim" => ReplayDamage.Seal(1, header, frames, claimedRawLength: frames.Length + 1),
+            "frames that unpack to more than they claim" => ReplayDamage.Seal(1, header, frames, claimedRawLength: frames.Length - 1),
+            "bytes left over in the frames" => ReplayDamage.Seal(1, header, [.. frames, 0]),
+            "frames cut short" => ReplayDamage.Seal(1, header, frames[..^20]),
+            "a header cut short" => ReplayDamage.Seal(1, header[..^3], frames),
             _ => [.. good, .. new byte[16 * 1024 * 1024]],
         };
     }
@@ -143,7 +144,7 @@ public class ReplayFileTests
         Varint(0);
         Varint(30);
         Varint(0);
-        var file = ReplaySamples.Seal(1, [.. header], new byte[3_000_000]);
+        var file = ReplayDamage.Seal(1, [.. header], new byte[3_000_000]);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(file));

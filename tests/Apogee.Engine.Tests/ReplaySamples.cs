@@ -1,11 +1,9 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Apogee.Engine.Replays;
 
 namespace Apogee.Engine.Tests;
 
-/// <summary>Replays made up for the file tests, and the file's parts taken apart and put back together.</summary>
+/// <summary>Replays made up for the file tests.</summary>
 internal static class ReplaySamples
 {
     public static readonly string[] Fields = ["steps", "random", "bodies", "objects", "score", "hull"];
@@ -100,36 +98,5 @@ internal static class ReplaySamples
                 Checkpoints = checkpoints,
             },
         };
-    }
-
-    /// <summary>The parts of a replay file, as docs/replays.md lays them out.</summary>
-    public static (ushort Version, byte[] Header, byte[] Frames) Open(byte[] file)
-    {
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(8));
-        var headerLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(10));
-        var header = file.AsSpan(14, headerLength).ToArray();
-        var at = 14 + headerLength;
-        var rawLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
-        var packedLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4));
-        var raw = new byte[rawLength];
-        Assert.True(BrotliDecoder.TryDecompress(file.AsSpan(at + 8, packedLength), raw, out var written) && written == rawLength);
-        return (version, header, raw);
-    }
-
-    /// <summary>A file from parts, packed and with its checksum made good, however wrong the parts are.</summary>
-    public static byte[] Seal(ushort version, byte[] header, byte[] frames, int? claimedRawLength = null)
-    {
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(frames.Length)];
-        Assert.True(BrotliEncoder.TryCompress(frames, packed, out var packedLength));
-        var file = new List<byte>();
-        file.AddRange("APOGEERP"u8.ToArray());
-        file.AddRange(BitConverter.GetBytes(version));
-        file.AddRange(BitConverter.GetBytes((uint)header.Length));
-        file.AddRange(header);
-        file.AddRange(BitConverter.GetBytes((uint)(claimedRawLength ?? frames.Length)));
-        file.AddRange(BitConverter.GetBytes((uint)packedLength));
-        file.AddRange(packed.AsSpan(0, packedLength).ToArray());
-        file.AddRange(SHA256.HashData(file.ToArray()));
-        return [.. file];
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Apogee.Engine;
+using Apogee.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Apogee.Game.Tests;

@@ -24,8 +24,8 @@ internal static class ReplayKit
     /// <summary>The game with the quick-death content, as its replays are re-simulated.</summary>
     public static ReplayGame QuickGame => ApogeeGame.ReplayGame([QuickDeathContent]);
 
-    /// <summary>A host that records every run into <paramref name="runs"/>.</summary>
-    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false) =>
+    /// <summary>A host that records every run into <paramref name="runs"/> (and, with <paramref name="upload"/>, uploads it as the window's host does).</summary>
+    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false, bool upload = false) =>
         new(new HeadlessOptions
         {
             ContentRoots = extraContent is null ? [ApogeeGame.ContentDirectory] : [extraContent, ApogeeGame.ContentDirectory],
@@ -34,7 +34,14 @@ internal static class ReplayKit
             Version = ApogeeGame.Version,
             InputSource = input,
             RecordRuns = true,
-            RunRecorded = runs.Add,
+            RunRecorded = replay =>
+            {
+                runs.Add(replay);
+                if (upload)
+                {
+                    ReplayUploader.Upload(replay);
+                }
+            },
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = showsReplays,
         });

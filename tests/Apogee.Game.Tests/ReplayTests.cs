@@ -166,6 +166,11 @@ public class ReplayTests
 
         // The verdict carries the score the run really comes to: the recorded one, unless its input was changed.
         Assert.Equal(edit == "an input", run.Result.Score != verdict.Score);
+
+        // Told to stop at the first difference (as the service is), the re-simulation finds the same one and plays no further.
+        var stopped = ReplayVerifier.Verify(edited, ReplayKit.QuickGame, new ReplayLimits { StopAtFirstDifference = true });
+        Assert.Equal((ReplayOutcome.Mismatch, d), (stopped.Outcome, stopped.Difference));
+        Assert.InRange(stopped.FramesSimulated, d.Frame, d.Frame + 1);
     }
 
     [Fact]
@@ -253,8 +258,8 @@ public class ReplayTests
         host.Input.Tap(Key.W);
         host.RunFrames(1);
 
-        Assert.Equal(showsReplays, host.App.TakeWatchRequest());
-        Assert.False(host.App.TakeWatchRequest());
+        Assert.Equal(showsReplays, host.App.TakeWatchRequest() is not null);
+        Assert.Null(host.App.TakeWatchRequest());
         Assert.Same(Assert.Single(runs), host.App.LastRun);
         Assert.Equal(!showsReplays, host.Log.Lines.Any(l => l.StartsWith("replay: this run cannot be watched here", StringComparison.Ordinal)));
     }

@@ -73,6 +73,9 @@ internal static class ArtCatalog
     public static readonly ArtSpec LoaderFill = new("ui/loader_fill.png", 256, 256, Panels.LoaderFill);
     public static readonly ArtSpec TouchHint = new("ui/touch_hint.png", 128, 128, Panels.TouchHint);
     public static readonly ArtSpec LogoArt = new("ui/logo.png", 1024, 320, Logo.Paint);
+    public static readonly ArtSpec Trophy = new("ui/trophy.png", 128, 128, Standings.Trophy);
+    public static readonly ArtSpec Row = new("ui/row.png", 512, 64, Standings.Row);
+    public static readonly ArtSpec Verified = new("ui/verified.png", 64, 64, Standings.Verified);
 
     private static readonly (string Name, Func<Assembly> Model, string Badge)[] Selector =
     [
@@ -93,7 +96,7 @@ internal static class ArtCatalog
         Clouds, Astral, Stars, StarsTitle, Space,
         Spark, Glow, Smoke, Streak, SpeedStreak, Ring, Shard, Bolt,
         ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev,
-        Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt,
+        Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt, Trophy, Row, Verified,
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-icon.png", 256, 256, c => RocketIcons.Unlocked(m.Model(), Col.Hex(m.Badge))(c))),
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-locked-icon.png", 256, 256, c => RocketIcons.Locked(m.Model(), Col.Hex(m.Badge))(c))),
         new("achievements/ten-thousand-meters.png", 128, 128, Medals.TenThousandMeters),

@@ -76,12 +76,19 @@ internal static class GameLauncher
         }
     }
 
-    /// <summary>Where the runs of a live game are recorded to; the log line of each run's summary comes first.</summary>
+    /// <summary>
+    /// Where the runs of a live game are recorded to, and uploaded from when a statistics service is set; the log
+    /// line of each run's summary comes first.
+    /// </summary>
     internal static Action<Engine.Replays.Replay> Recorder(ReplayLibrary library, HostLog log) => replay =>
     {
         log.Write($"run: {RunSummary.ToJson(ReplayCommands.Facts(replay.Result.Summary))}");
         library.Save(replay);
+        ReplayUploader.Upload(replay);
     };
+
+    /// <summary>How long the program waits at its end for the replays still being uploaded.</summary>
+    internal static readonly TimeSpan UploadsAtExit = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// What the options set in the running game before its first scene: the rocket and the statistics service,

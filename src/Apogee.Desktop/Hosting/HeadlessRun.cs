@@ -38,6 +38,7 @@ internal static class HeadlessRun
         host.Start(options.Scene);
         host.RunFrames(options.Frames ?? DefaultFrames);
         host.App.MakeCurrent();
+        ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         return ApogeeGame.Summary(host.App);
     }
 }

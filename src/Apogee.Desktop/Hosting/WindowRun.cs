@@ -90,6 +90,7 @@ internal static class WindowRun
         finally
         {
             app.Shutdown();
+            ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         }
     }
 
@@ -167,7 +168,7 @@ internal static class WindowRun
             }
 
             wantShot = input.TakeScreenshotRequest();
-            if (app.TakeWatchRequest() && !watch(app.LastRun!, pacer))
+            if (app.TakeWatchRequest() is { } replay && !watch(replay, pacer))
             {
                 break;
             }

@@ -16,6 +16,7 @@ public sealed class Application
     private object?[] statics = new object?[16];
     private string? requestedScene;
     private bool watchRequested;
+    private Replay? watchReplay;
 
     public Application(ApplicationOptions options)
     {
@@ -187,16 +188,28 @@ public sealed class Application
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>The game asks to watch the last finished run; the host takes the request.</summary>
-    public void RequestWatch() => watchRequested |= ShowsReplays;
-
-    /// <summary>True once after the game asked to watch the last run.</summary>
-    public bool TakeWatchRequest()
+    /// <summary>The game asks to watch a replay (the last finished run when none is given); the host takes the request.</summary>
+    public void RequestWatch(Replay? replay = null)
     {
-        var asked = watchRequested && LastRun is not null;
+        if (ShowsReplays)
+        {
+            watchRequested = true;
+            watchReplay = replay;
+        }
+    }
+
+    /// <summary>Once after the game asked to watch a replay: the replay to show; otherwise null.</summary>
+    public Replay? TakeWatchRequest()
+    {
+        var asked = watchRequested ? watchReplay ?? LastRun : null;
         watchRequested = false;
+        watchReplay = null;
         return asked;
     }
+
+    /// <summary>Why this game cannot play a replay (another version, other content); null when it can.</summary>
+    public string? WhyNotPlayable(Replay replay) =>
+        ReplayVerifier.Incompatibility(replay, Version, Resources.Index.Digest(), Runs.Fields);
 
     /// <summary>
     /// One frame, in order: time and input; user-interface events; the physics steps the accumulated time

@@ -27,6 +27,12 @@ public sealed class ReplayLimits
 
     /// <summary>Wall time at most; a re-simulation that takes longer is abandoned.</summary>
     public TimeSpan MaxWallTime { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Ends the re-simulation at the first checkpoint that differs instead of playing the rest (a service need not
+    /// spend a forged replay's whole length on it); the verdict then has no re-simulated score or summary.
+    /// </summary>
+    public bool StopAtFirstDifference { get; init; }
 }
 
 public enum ReplayOutcome
@@ -74,24 +80,26 @@ public sealed record ReplayVerdict(
 public static class ReplayVerifier
 {
     /// <summary>Why this game cannot re-simulate a replay (another version, other content); null when it can.</summary>
-    public static string? Incompatibility(Replay replay, ReplayGame game)
+    public static string? Incompatibility(Replay replay, ReplayGame game) =>
+        Incompatibility(replay, game.Version, game.ContentDigest, [.. RunTracker.EngineFieldNames, .. game.CreateProbe().CheckpointFields]);
+
+    /// <summary>The same for a game given by its version, content digest and checkpoint fields (the engine's, then its own).</summary>
+    public static string? Incompatibility(Replay replay, string version, string contentDigest, IReadOnlyList<string> checkpointFields)
     {
         var header = replay.Header;
-        if (header.GameVersion != game.Version)
+        if (header.GameVersion != version)
         {
-            return $"it was recorded with Apogee {header.GameVersion}, and this is Apogee {game.Version}";
+            return $"it was recorded with Apogee {header.GameVersion}, and this is Apogee {version}";
         }
 
-        if (!string.Equals(header.ContentDigest, game.ContentDigest, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(header.ContentDigest, contentDigest, StringComparison.OrdinalIgnoreCase))
         {
-            return $"it was recorded with other game content (digest {Short(header.ContentDigest)}, this game's is {Short(game.ContentDigest)})";
+            return $"it was recorded with other game content (digest {Short(header.ContentDigest)}, this game's is {Short(contentDigest)})";
         }
 
-        var fields = new List<string>(RunTracker.EngineFieldNames);
-        fields.AddRange(game.CreateProbe().CheckpointFields);
-        if (!fields.SequenceEqual(replay.Result.CheckpointFields))
+        if (!checkpointFields.SequenceEqual(replay.Result.CheckpointFields))
         {
-            return $"its checkpoints hold {string.Join(", ", replay.Result.CheckpointFields)}, and this game takes {string.Join(", ", fields)}";
+            return $"its checkpoints hold {string.Join(", ", replay.Result.CheckpointFields)}, and this game takes {string.Join(", ", checkpointFields)}";
         }
 
         return null;
@@ -153,7 +161,8 @@ public static class ReplayVerifier
         Application app;
         try
         {
-            app = CreatePlayer(replay, game);
+            // A verdict never reads the sounds played, so none is kept.
+            app = CreatePlayer(replay, game, new RecordingAudioDevice(keepPlayed: false));
         }
         catch (ContentException e)
         {
@@ -161,7 +170,7 @@ public static class ReplayVerifier
         }
 
         var playback = app.Playback!;
-        while (!playback.Finished)
+        while (!playback.Finished && !(limits.StopAtFirstDifference && playback.FirstDifference is not null))
         {
             app.RunFrame(0f);
             if ((playback.FramesPlayed & 63) == 0 && (clock.Elapsed > limits.MaxWallTime || cancel.IsCancellationRequested))

@@ -14,4 +14,10 @@ public static class Runs
 
     /// <summary>Asks the host to show the replay of the run that just ended.</summary>
     public static void WatchLast() => Application.Current.RequestWatch();
+
+    /// <summary>Asks the host to show a replay (one from the replays folder, or a downloaded one).</summary>
+    public static void Watch(Replay replay) => Application.Current.RequestWatch(replay);
+
+    /// <summary>Why this game cannot play the replay (another version, other content); null when it can.</summary>
+    public static string? WhyNotPlayable(Replay replay) => Application.Current.WhyNotPlayable(replay);
 }

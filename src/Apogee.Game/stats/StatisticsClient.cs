@@ -7,7 +7,17 @@ using Apogee.Engine;
 namespace Apogee.Game;
 
 /// <summary>What a request to the statistics service came to: the reply body, or one line saying why it failed.</summary>
-internal readonly record struct StatsReply(string Request, string? Error, string Body);
+internal readonly record struct StatsReply(string Request, string? Error, string Body)
+{
+    /// <summary>The HTTP status (0 when no answer came).</summary>
+    public int Status { get; init; }
+
+    /// <summary>How long the service asked to wait before trying again (its Retry-After), if it said.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
+    /// <summary>The reply body's bytes, for a download.</summary>
+    public byte[] Bytes { get; init; } = [];
+}
 
 /// <summary>
 /// The HTTPS connection to the statistics service, made once per settings. Certificates are checked the
@@ -74,7 +84,23 @@ internal sealed class StatisticsClient
     /// <summary>Sends a GET in the background.</summary>
     public Task<StatsReply> Get(string path) => Send(new HttpRequestMessage(HttpMethod.Get, baseAddress + path));
 
-    private Task<StatsReply> Send(HttpRequestMessage request)
+    /// <summary>Sends a GET in the background and keeps the reply's bytes (a file), up to <paramref name="maxBytes"/>.</summary>
+    public Task<StatsReply> Download(string path, int maxBytes) => Send(new HttpRequestMessage(HttpMethod.Get, baseAddress + path), maxBytes);
+
+    /// <summary>Posts bytes (application/octet-stream) with extra headers in the background.</summary>
+    public Task<StatsReply> PostBytes(string path, byte[] body, IEnumerable<KeyValuePair<string, string>> headers)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, baseAddress + path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+        foreach (var (name, value) in headers)
+        {
+            request.Headers.Add(name, value);
+        }
+
+        return Send(request);
+    }
+
+    private Task<StatsReply> Send(HttpRequestMessage request, int? download = null)
     {
         var client = http ?? throw new InvalidOperationException(Problem);
         var label = $"{request.Method} {request.RequestUri}";
@@ -85,12 +111,33 @@ internal sealed class StatisticsClient
                 // Whatever goes wrong out there is the outcome of this request, never a crash of the game.
                 try
                 {
-                    using var response = await client.SendAsync(request).ConfigureAwait(false);
-                    var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                     var status = (int)response.StatusCode;
-                    return status >= 400
-                        ? new StatsReply(label, $"statistics: {label} failed: HTTP/{response.Version} {status} {response.ReasonPhrase ?? response.StatusCode.ToString()}", "")
-                        : new StatsReply(label, null, body);
+                    var retryAfter = response.Headers.RetryAfter?.Delta;
+                    if (status >= 400)
+                    {
+                        return new StatsReply(label, $"statistics: {label} failed: HTTP/{response.Version} {status} {response.ReasonPhrase ?? response.StatusCode.ToString()}", "")
+                        {
+                            Status = status,
+                            RetryAfter = retryAfter,
+                        };
+                    }
+
+                    if (download is { } most)
+                    {
+                        if (response.Content.Headers.ContentLength > most)
+                        {
+                            return new StatsReply(label, $"statistics: {label} failed: the file is larger than the {most} bytes a replay may have", "") { Status = status };
+                        }
+
+                        var bytes = await ReadAtMost(response.Content, most + 1).ConfigureAwait(false);
+                        return bytes.Length > most
+                            ? new StatsReply(label, $"statistics: {label} failed: the file is larger than the {most} bytes a replay may have", "") { Status = status }
+                            : new StatsReply(label, null, "") { Status = status, Bytes = bytes };
+                    }
+
+                    var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    return new StatsReply(label, null, body) { Status = status };
                 }
                 catch (Exception e)
                 {
@@ -98,6 +145,21 @@ internal sealed class StatisticsClient
                 }
             }
         });
+    }
+
+    /// <summary>The body's bytes, read no further than <paramref name="limit"/>, whatever length the service announced.</summary>
+    private static async Task<byte[]> ReadAtMost(HttpContent content, int limit)
+    {
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while (buffer.Length < limit && (read = await stream.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit - buffer.Length))).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     private static (string Long, string Short)? CheckAddress(SettingValue? url, out string? address)

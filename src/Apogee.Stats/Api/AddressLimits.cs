@@ -9,7 +9,8 @@ namespace Apogee.Stats.Api;
 /// Posts of any kind allowed per minute from one client (see <see cref="ClientBucket"/>), taken by the rate limiter
 /// middleware before the body is read, so floods of junk are cut early. The client address is the peer's, or the one
 /// a trusted proxy names (see <see cref="RateLimitSettings.TrustedProxies"/>). The middleware is given a limiter of
-/// this service's own (<see cref="PerMinuteLimiter{TKey}"/>) for the endpoints marked with <see cref="PostsPerAddress"/>.
+/// this service's own (<see cref="PerMinuteLimiter{TKey}"/>) for the endpoints marked with <see cref="PostsPerAddress"/>,
+/// and another for replay uploads (<see cref="ReplayUpload"/>), counted apart.
 /// </summary>
 public static class AddressLimits
 {
@@ -17,7 +18,9 @@ public static class AddressLimits
     {
         services.AddRateLimiter(limiter => limiter.OnRejected = RejectAsync);
         services.AddOptions<RateLimiterOptions>().Configure<StatsSettings, TimeProvider>((limiter, settings, clock) =>
-            limiter.GlobalLimiter = new AddressLimiter(new PerMinuteLimiter<UInt128>(settings.RateLimit.PostsPerMinutePerAddress, clock)));
+            limiter.GlobalLimiter = new AddressLimiter(
+                new PerMinuteLimiter<UInt128>(settings.RateLimit.PostsPerMinutePerAddress, clock),
+                new PerMinuteLimiter<UInt128>(settings.RateLimit.ReplaysPerMinutePerAddress, clock)));
     }
 
     private static async ValueTask RejectAsync(OnRejectedContext rejected, CancellationToken cancellationToken)
@@ -26,6 +29,12 @@ public static class AddressLimits
         if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
         {
             StatsEndpoints.SetRetryAfter(context, wait);
+        }
+        if (rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<ReplayUpload>() is not null)
+        {
+            context.RequestServices.GetRequiredService<Verification.VerificationMetrics>().Upload(StatusCodes.Status429TooManyRequests);
+            await StatsEndpoints.Error(StatusCodes.Status429TooManyRequests, "too many replays from this address; wait a minute").ExecuteAsync(context);
+            return;
         }
         context.RequestServices.GetRequiredService<StatsMetrics>().Post(StatusCodes.Status429TooManyRequests);
         await StatsEndpoints.Error(StatusCodes.Status429TooManyRequests, "too many posts from this address; wait a minute").ExecuteAsync(context);
@@ -41,13 +50,16 @@ public static class AddressLimits
         }
     }
 
-    private sealed class AddressLimiter(PerMinuteLimiter<UInt128> limiter) : PartitionedRateLimiter<HttpContext>
+    /// <summary>Posts and replay uploads each have an allowance of their own per client.</summary>
+    private sealed class AddressLimiter(PerMinuteLimiter<UInt128> posts, PerMinuteLimiter<UInt128> replays) : PartitionedRateLimiter<HttpContext>
     {
         public override RateLimiterStatistics? GetStatistics(HttpContext resource) => null;
 
         protected override RateLimitLease AttemptAcquireCore(HttpContext resource, int permitCount)
         {
-            if (resource.GetEndpoint()?.Metadata.GetMetadata<PostsPerAddress>() is null)
+            var metadata = resource.GetEndpoint()?.Metadata;
+            var limiter = metadata?.GetMetadata<PostsPerAddress>() is not null ? posts : metadata?.GetMetadata<ReplayUpload>() is not null ? replays : null;
+            if (limiter is null)
             {
                 return Lease.Granted;
             }

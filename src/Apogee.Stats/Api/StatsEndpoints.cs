@@ -142,7 +142,8 @@ public static partial class StatsEndpoints
         && type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase)
         && (!type.Charset.HasValue || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
 
-    private static async Task<int> ReadAtMostAsync(Stream body, Memory<byte> buffer, CancellationToken cancellationToken)
+    /// <summary>Reads the body into the buffer until it is full or the body ends; a buffer filled up means the body is too large.</summary>
+    internal static async Task<int> ReadAtMostAsync(Stream body, Memory<byte> buffer, CancellationToken cancellationToken)
     {
         var total = 0;
         int read;

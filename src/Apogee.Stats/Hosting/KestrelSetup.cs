@@ -10,10 +10,13 @@ namespace Apogee.Stats.Hosting;
 /// </summary>
 public sealed class KestrelSetup(IConfiguration configuration, CertificateSource certificates, Listeners listeners) : IConfigureOptions<KestrelServerOptions>
 {
+    /// <summary>No request body is larger, whatever the endpoint: the largest replay upload allowed.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
     public void Configure(KestrelServerOptions kestrel)
     {
         kestrel.AddServerHeader = false;
-        kestrel.Limits.MaxRequestBodySize = 1 << 20;
+        kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
         kestrel.ConfigureEndpointDefaults(listeners.Add);
         if (!certificates.IsConfigured)
         {

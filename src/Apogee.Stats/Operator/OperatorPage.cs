@@ -8,8 +8,8 @@ namespace Apogee.Stats.Operator;
 
 /// <summary>
 /// The operator's page: total runs, runs per rocket model, a score histogram drawn as SVG on the server, and the
-/// ten best runs with their row ids (for the runs remove command) and device tags. Every stored text is
-/// HTML-encoded; the page runs no script.
+/// ten best runs with their row ids (for the runs remove command) and device tags; then the replays (see
+/// <see cref="ReplaySections"/>). Every stored text is HTML-encoded; the page runs no script.
 /// </summary>
 public static class OperatorPage
 {
@@ -17,11 +17,12 @@ public static class OperatorPage
     private const int ChartHeight = 240;
 
     /// <summary>Reads everything the page shows and draws it; the caller bounds the time and caches the result.</summary>
-    public static async Task<string> DrawAsync(IRunStore store, DateTimeOffset now, CancellationToken cancellationToken)
+    public static async Task<string> DrawAsync(IRunStore store, ReplaySections replays, DateTimeOffset now, CancellationToken cancellationToken)
     {
         var overview = await store.GetOverviewAsync(cancellationToken);
         var buckets = await BucketsAsync(store, overview, cancellationToken);
-        return Render(overview, buckets, now);
+        var replaySections = await replays.ReadAsync(cancellationToken);
+        return Render(overview, buckets, now, replaySections);
     }
 
     internal static async Task<IReadOnlyList<Bucket>> BucketsAsync(IRunStore store, Overview overview, CancellationToken cancellationToken)
@@ -56,7 +57,7 @@ public static class OperatorPage
         return standing.Greater + standing.Equal;
     }
 
-    private static string Render(Overview overview, IReadOnlyList<Bucket> buckets, DateTimeOffset now)
+    private static string Render(Overview overview, IReadOnlyList<Bucket> buckets, DateTimeOffset now, Action<StringBuilder> replays)
     {
         var html = new StringBuilder();
         html.Append("""
@@ -75,6 +76,7 @@ public static class OperatorPage
         AppendRockets(html, overview);
         AppendHistogram(html, buckets);
         AppendBest(html, overview.BestRuns);
+        replays(html);
         html.Append("</body></html>\n");
         return html.ToString();
     }

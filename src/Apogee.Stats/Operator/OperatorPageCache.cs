@@ -7,7 +7,7 @@ namespace Apogee.Stats.Operator;
 /// The operator page drawn at most once per cache time: a page costs some twenty rank reads, and requests that come
 /// while one is being drawn wait for that one instead of drawing their own, so reloading it cannot crowd out players.
 /// </summary>
-public sealed class OperatorPageCache(IRunStore store, StorageGuards guards, StatsSettings settings, TimeProvider clock) : IDisposable
+public sealed class OperatorPageCache(IRunStore store, ReplaySections replays, StorageGuards guards, StatsSettings settings, TimeProvider clock) : IDisposable
 {
     private readonly TimeSpan maxAge = TimeSpan.FromSeconds(settings.Management.PageCacheSeconds);
     private readonly SemaphoreSlim drawing = new(1, 1);
@@ -28,7 +28,7 @@ public sealed class OperatorPageCache(IRunStore store, StorageGuards guards, Sta
                 return drawn;
             }
             var at = clock.GetTimestamp();
-            var html = await guards.Reads.RunAsync(token => OperatorPage.DrawAsync(store, clock.GetUtcNow(), token), cancellationToken);
+            var html = await guards.Reads.RunAsync(token => OperatorPage.DrawAsync(store, replays, clock.GetUtcNow(), token), cancellationToken);
             page = (html, at);
             return html;
         }

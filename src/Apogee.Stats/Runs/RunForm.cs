@@ -52,8 +52,7 @@ public sealed record RunForm(string Rocket, string Version, string DeviceId, str
         {
             return Rejection.BadRequest($"version must be 1 to {MaxVersionLength} printable ASCII characters");
         }
-        var deviceId = values["deviceId"];
-        if (deviceId.Length is 0 or > MaxDeviceIdLength || !IsPrintable(deviceId))
+        if (!IsDeviceId(values["deviceId"]))
         {
             return Rejection.BadRequest($"deviceId must be 1 to {MaxDeviceIdLength} characters, none of them control, format, private-use, unassigned or noncharacters");
         }
@@ -67,6 +66,9 @@ public sealed record RunForm(string Rocket, string Version, string DeviceId, str
         }
         return null;
     }
+
+    /// <summary>A device id as the service takes it, in a posted run or with an uploaded replay.</summary>
+    public static bool IsDeviceId(string deviceId) => deviceId.Length is > 0 and <= MaxDeviceIdLength && IsPrintable(deviceId);
 
     /// <summary>
     /// Checks each code point, not each UTF-16 unit, so that the invisible kinds refused in the Basic Multilingual Plane

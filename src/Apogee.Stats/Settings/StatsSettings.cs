@@ -40,6 +40,10 @@ public sealed class StatsSettings
 
     public ManagementSettings Management { get; set; } = new();
 
+    public ReplaySettings Replays { get; set; } = new();
+
+    public VerificationSettings Verification { get; set; } = new();
+
     public StorageKind StorageKind => Storage.Trim().ToUpperInvariant() switch
     {
         "POSTGRES" or "POSTGRESQL" => StorageKind.Postgres,
@@ -64,6 +68,12 @@ public sealed class RateLimitSettings
     public int PostsPerMinutePerAddress { get; set; } = 120;
 
     public int PostsPerMinutePerDevice { get; set; } = 10;
+
+    /// <summary>Replay uploads of any kind allowed per minute from one client address (IPv6: its /64).</summary>
+    public int ReplaysPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>Validly signed replay uploads allowed per minute from one device.</summary>
+    public int ReplaysPerMinutePerDevice { get; set; } = 10;
 
     /// <summary>
     /// Comma-separated addresses and networks (10.0.0.5, 10.0.0.0/8, fd00::/8) of reverse proxies allowed to name

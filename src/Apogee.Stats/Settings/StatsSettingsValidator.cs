@@ -1,3 +1,4 @@
+using Apogee.Stats.Hosting;
 using Microsoft.Extensions.Options;
 
 namespace Apogee.Stats.Settings;
@@ -28,6 +29,22 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         Positive(failures, "LowDiskMegabytes", settings.LowDiskMegabytes, 0, long.MaxValue);
         Positive(failures, "RateLimit:PostsPerMinutePerAddress", settings.RateLimit.PostsPerMinutePerAddress, 1, int.MaxValue);
         Positive(failures, "RateLimit:PostsPerMinutePerDevice", settings.RateLimit.PostsPerMinutePerDevice, 1, int.MaxValue);
+        Positive(failures, "RateLimit:ReplaysPerMinutePerAddress", settings.RateLimit.ReplaysPerMinutePerAddress, 1, int.MaxValue);
+        Positive(failures, "RateLimit:ReplaysPerMinutePerDevice", settings.RateLimit.ReplaysPerMinutePerDevice, 1, int.MaxValue);
+        Positive(failures, "Replays:MaxBytes", settings.Replays.MaxBytes, 1024, KestrelSetup.MaxBodyBytes);
+        Positive(failures, "Replays:LeaderboardCacheSeconds", settings.Replays.LeaderboardCacheSeconds, 0, 3600);
+        Positive(failures, "Replays:FileCacheMegabytes", settings.Replays.FileCacheMegabytes, 0, 65536);
+        Positive(failures, "Verification:Workers", settings.Verification.Workers, 0, 1024);
+        Positive(failures, "Verification:Nice", settings.Verification.Nice, 0, 20);
+        Positive(failures, "Verification:QueueLimit", settings.Verification.QueueLimit, 1, int.MaxValue);
+        Positive(failures, "Verification:MaxFrames", settings.Verification.MaxFrames, 1, 1_000_000);
+        Positive(failures, "Verification:MaxSeconds", settings.Verification.MaxSeconds, 0.1, 3600);
+        Positive(failures, "Verification:PollSeconds", settings.Verification.PollSeconds, 0.01, 60);
+        Positive(failures, "Verification:LeaseSeconds", settings.Verification.LeaseSeconds, 1, 86_400);
+        if (settings.Verification.LeaseSeconds <= settings.Verification.MaxSeconds)
+        {
+            failures.Add($"Stats:Verification:LeaseSeconds ({settings.Verification.LeaseSeconds}) must be longer than Stats:Verification:MaxSeconds ({settings.Verification.MaxSeconds}), or a slow replay would be taken up by a second instance while the first still verifies it.");
+        }
         if (!TrustedNetworks.TryParse(settings.RateLimit.TrustedProxies, out _, out var badProxy))
         {
             failures.Add($"Stats:RateLimit:TrustedProxies has '{badProxy}', which is no address or network; give addresses (10.0.0.5) or networks (10.0.0.0/8), comma-separated.");

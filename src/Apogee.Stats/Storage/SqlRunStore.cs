@@ -172,6 +172,13 @@ public abstract class SqlRunStore : IRunStore
             return new RebuildReport(counted, Convert.ToInt64(await after.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture));
         }, true, cancellationToken);
 
+    /// <summary>A connection for reading, for the tables kept beside the runs (the replays).</summary>
+    internal ValueTask<DbConnection> OpenReaderAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
+
+    /// <summary>A write transaction on the runs' own write path, for the tables kept beside them (the replays).</summary>
+    internal Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        InWriteTransactionAsync(work, false, cancellationToken);
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     /// <summary>

@@ -40,6 +40,7 @@ public sealed class SqliteRunStore : SqlRunStore
             BestRunsFirstFillSql,
             "DROP INDEX runs_by_score",
         ],
+        ReplaySchema.Sqlite,
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;

@@ -6,8 +6,8 @@ using System.Text;
 
 namespace Apogee.Game.Tests;
 
-/// <summary>What the test server answers: a status line and a JSON body.</summary>
-public sealed record ServerReply(int Status, string Reason, string Body)
+/// <summary>What the test server answers: a status line, a JSON body and any extra header lines ("Retry-After: 1").</summary>
+public sealed record ServerReply(int Status, string Reason, string Body, params string[] Headers)
 {
     public static ServerReply Ok(string body) => new(200, "OK", body);
 }
@@ -23,6 +23,7 @@ public sealed class LoopbackHttpsServer : IDisposable
     private readonly X509Certificate2 certificate;
     private readonly Func<string, ServerReply> answer;
     private readonly List<string> requests = [];
+    private readonly List<byte[]> bodies = [];
     private readonly Lock gate = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Task accepting;
@@ -49,6 +50,18 @@ public sealed class LoopbackHttpsServer : IDisposable
             lock (gate)
             {
                 return [.. requests];
+            }
+        }
+    }
+
+    /// <summary>Each request's body as the bytes that arrived (a replay file is no text).</summary>
+    public IReadOnlyList<byte[]> Bodies
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. bodies];
             }
         }
     }
@@ -109,18 +122,20 @@ public sealed class LoopbackHttpsServer : IDisposable
 
             try
             {
-                var request = await ReadRequestAsync(tls);
+                var (request, body) = await ReadRequestAsync(tls);
                 lock (gate)
                 {
                     requests.Add(request);
+                    bodies.Add(body);
                 }
 
                 await Hold.WaitAsync(stop.Token);
                 var reply = answer(request);
-                var body = Encoding.UTF8.GetBytes(reply.Body);
-                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var answerBody = Encoding.UTF8.GetBytes(reply.Body);
+                var extra = string.Concat(reply.Headers.Select(header => header + "\r\n"));
+                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: application/json\r\nContent-Length: {answerBody.Length}\r\n{extra}Connection: close\r\n\r\n";
                 await tls.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await tls.WriteAsync(body, stop.Token);
+                await tls.WriteAsync(answerBody, stop.Token);
                 await tls.FlushAsync(stop.Token);
 
                 // The client closes once it has read the whole answer.
@@ -138,7 +153,7 @@ public sealed class LoopbackHttpsServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestAsync(Stream stream)
+    private static async Task<(string Text, byte[] Body)> ReadRequestAsync(Stream stream)
     {
         var received = new List<byte>();
         var buffer = new byte[4096];
@@ -175,7 +190,7 @@ public sealed class LoopbackHttpsServer : IDisposable
             received.AddRange(buffer.AsSpan(0, n));
         }
 
-        return Encoding.UTF8.GetString([.. received]);
+        return (Encoding.UTF8.GetString([.. received]), [.. received.Skip(headerEnd + 4)]);
     }
 
     private static int IndexOfBlankLine(List<byte> bytes)

@@ -26,7 +26,25 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<ServiceProcess> StartAsync(TestStorage storage, string key)
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The scheduling policy and niceness of each thread of the process with that name (Linux keeps 15 characters of it).</summary>
+    public IReadOnlyList<(int Policy, int Nice)> ThreadsNamed(string name) =>
+        [.. Directory.EnumerateDirectories($"/proc/{process.Id}/task")
+            .Where(task => File.Exists(Path.Combine(task, "comm")) && File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == (name.Length > 15 ? name[..15] : name))
+            .Select(task =>
+            {
+                // The fields after the name, which is in parentheses and may hold spaces: niceness is the 19th field, the policy the 41st.
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (int.Parse(fields[38], System.Globalization.CultureInfo.InvariantCulture), int.Parse(fields[16], System.Globalization.CultureInfo.InvariantCulture));
+            })];
+
+    /// <summary>The most memory the process has held at once (its peak resident set), from the kernel's accounting.</summary>
+    public long PeakMemoryBytes =>
+        long.Parse(File.ReadLines($"/proc/{process.Id}/status").First(line => line.StartsWith("VmHWM:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+
+    public static async Task<ServiceProcess> StartAsync(TestStorage storage, string key, params string[] extra)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -37,8 +55,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         string[] args =
         [
             Path.Combine(AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", "https://127.0.0.1:0", "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}",
-            "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
-            "--Logging:LogLevel:Microsoft.AspNetCore=Warning", .. storage.Args, .. TestCertificate.Shared.Args,
+            .. StatsHost.Unlimited, "--Logging:LogLevel:Microsoft.AspNetCore=Warning", .. storage.Args, .. TestCertificate.Shared.Args, .. extra,
         ];
         foreach (var arg in args)
         {

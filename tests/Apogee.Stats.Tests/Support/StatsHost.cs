@@ -49,7 +49,18 @@ public sealed class StatsHost : IAsyncDisposable
 
     /// <summary>Starts a host on the storage; <paramref name="extra"/> adds or overrides settings.</summary>
     public static Task<StatsHost> StartAsync(TestStorage storage, params string[] extra) =>
-        StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000", .. extra], NewKey());
+        StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, .. Unlimited, .. extra], NewKey());
+
+    /// <summary>
+    /// No rate limits, and two verification workers (tests that start many services would start many threads otherwise),
+    /// lowered but not in the idle class: the test machine's other work would leave idle workers next to nothing.
+    /// </summary>
+    public static IReadOnlyList<string> Unlimited { get; } =
+    [
+        "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
+        "--Stats:RateLimit:ReplaysPerMinutePerAddress=1000000", "--Stats:RateLimit:ReplaysPerMinutePerDevice=1000000", "--Stats:Verification:Workers=2",
+        "--Stats:Verification:Nice=10",
+    ];
 
     public static async Task<StatsHost> StartAsync(string[] args, string key)
     {

@@ -15,6 +15,24 @@ public abstract class TestStorage : IAsyncDisposable
     /// <summary>Rows in the runs table, read with plain SQL behind the service's back.</summary>
     public async Task<long> CountRunsAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM runs"), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>A count read with plain SQL behind the service's back.</summary>
+    public async Task<long> CountAsync(string sql) => Convert.ToInt64(await ScalarAsync(sql), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Counts by a key (SELECT key, COUNT(*) ... GROUP BY key), read with plain SQL.</summary>
+    public async Task<Dictionary<string, long>> CountByAsync(string sql)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (await reader.ReadAsync())
+        {
+            counts[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        return counts;
+    }
+
     /// <summary>The root of the rank tree: every run the tree counts.</summary>
     public async Task<long> CountTreeRootAsync() =>
         Convert.ToInt64(await ScalarAsync("SELECT COALESCE(SUM(runs), 0) FROM rank_nodes WHERE level = 8"), System.Globalization.CultureInfo.InvariantCulture);

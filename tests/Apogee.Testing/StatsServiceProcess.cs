@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Apogee.Game.Tests;
+namespace Apogee.Testing;
 
-/// <summary>The real statistics service, run from its build output as its own process on loopback.</summary>
-internal sealed class StatsServiceProcess : IDisposable
+/// <summary>The real statistics service, run from its build output as its own process on loopback, with a data folder of its own.</summary>
+public sealed class StatsServiceProcess : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
@@ -37,7 +37,12 @@ internal sealed class StatsServiceProcess : IDisposable
         }
     }
 
-    public static async Task<StatsServiceProcess> StartAsync(string key)
+    /// <summary>
+    /// Starts apogee-stats.dll from <paramref name="folder"/> (default: next to the tests) with the key and
+    /// <paramref name="extra"/> settings, and waits until it answers. Its verification workers are lowered but not in
+    /// the idle class, which the test machine's other work would leave next to nothing.
+    /// </summary>
+    public static async Task<StatsServiceProcess> StartAsync(string key, string? folder = null, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("apogee-stats-e2e-").FullName;
         var port = FreePort();
@@ -48,7 +53,7 @@ internal sealed class StatsServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}"])
+        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10", .. extra])
         {
             start.ArgumentList.Add(arg);
         }

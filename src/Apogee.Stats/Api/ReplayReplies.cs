@@ -1,0 +1,49 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Apogee.Stats.Api;
+
+/// <summary>The answer to an upload: where its verdict will be.</summary>
+public sealed record ReplayAccepted(long Id, string Status, string StatusUrl);
+
+/// <summary>Where a re-simulation first differed: the frame, the value's name, what the file recorded and what came out.</summary>
+public sealed record DifferenceReply(int Frame, string Field, string Recorded, string Resimulated);
+
+/// <summary>A replay's state and, once judged, its verdict. Score and model are the re-simulated ones.</summary>
+public sealed record ReplayReply(
+    long Id,
+    string Status,
+    DateTime Received,
+    string Device,
+    DateTime? Judged,
+    string? Message,
+    string? Model,
+    int? Score,
+    int? ClaimedScore,
+    int? Frames,
+    double? Seconds,
+    string? Platform,
+    string? GameVersion,
+    DifferenceReply? Difference,
+    string? File);
+
+public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay);
+
+public sealed record LeaderboardReply(string? Model, IReadOnlyList<LeaderboardRow> Entries);
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(ReplayAccepted))]
+[JsonSerializable(typeof(ReplayReply))]
+[JsonSerializable(typeof(LeaderboardReply))]
+public sealed partial class ReplayJsonContext : JsonSerializerContext;
+
+public static class ReplayJson
+{
+    /// <summary>Replies go out as application/json, never into a page.</summary>
+    public static ReplayJsonContext Context { get; } = new(new JsonSerializerOptions(JsonSerializerDefaults.Web)
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    });
+}

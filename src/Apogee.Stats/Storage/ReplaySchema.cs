@@ -1,0 +1,53 @@
+namespace Apogee.Stats.Storage;
+
+/// <summary>
+/// The replay tables, a schema step of each back end. replays: one row per uploaded file, with its state and, once
+/// judged, its verdict (times are Unix milliseconds in both back ends); replay_files: the files, apart so that the
+/// queue and the leaderboard read small rows. The partial indexes keep the queue, the leaderboard and the
+/// one-verified-row-per-run rule cheap whatever the number of verdicts.
+/// </summary>
+public static class ReplaySchema
+{
+    public static IReadOnlyList<string> Sqlite { get; } = Statements("INTEGER PRIMARY KEY", "INTEGER PRIMARY KEY", "BLOB", "REAL");
+
+    public static IReadOnlyList<string> Postgres { get; } = Statements("bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "bigint PRIMARY KEY", "bytea", "double precision");
+
+    private static IReadOnlyList<string> Statements(string key, string fileKey, string bytes, string real) =>
+    [
+        $"""
+        CREATE TABLE replays (
+            id {key},
+            sha256 {bytes} NOT NULL UNIQUE,
+            device_id TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            size INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            claimed_by TEXT,
+            lease_until BIGINT,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            message TEXT,
+            model TEXT,
+            score INTEGER,
+            claimed_score INTEGER,
+            frames INTEGER,
+            run_seconds {real},
+            platform TEXT,
+            game_version TEXT,
+            diff_frame INTEGER,
+            diff_field TEXT,
+            diff_recorded TEXT,
+            diff_resimulated TEXT,
+            fingerprint {bytes},
+            judged_at BIGINT,
+            judged_by TEXT,
+            judge_ms INTEGER
+        )
+        """,
+        $"CREATE TABLE replay_files (id {fileKey}, data {bytes} NOT NULL)",
+        "CREATE INDEX replays_waiting ON replays (id) WHERE status IN ('queued', 'verifying')",
+        "CREATE INDEX replays_board ON replays (model, score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE INDEX replays_best ON replays (score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE UNIQUE INDEX replays_one_run ON replays (fingerprint) WHERE status = 'verified'",
+        "CREATE INDEX replays_by_status ON replays (status, id)",
+    ];
+}

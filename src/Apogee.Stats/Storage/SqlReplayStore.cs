@@ -1,0 +1,277 @@
+using System.Buffers.Binary;
+using System.Data.Common;
+using System.Globalization;
+
+namespace Apogee.Stats.Storage;
+
+/// <summary>
+/// Replays in the runs' database (tables in <see cref="ReplaySchema"/>), written on the runs' own write path: with
+/// SQLite that is the one writer connection, so replay writes queue behind run batches instead of waiting on the
+/// file lock. With PostgreSQL, claims skip the rows other instances are claiming (FOR UPDATE SKIP LOCKED), and a
+/// verified run takes a lock on its fingerprint, so that two instances never both list the same run.
+/// </summary>
+public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplayStore
+{
+    private const string Columns =
+        "id, status, device_id, received_at, size, attempts, message, model, score, claimed_score, frames, run_seconds, platform, game_version, "
+        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at";
+
+    private const string Waiting = "status IN ('queued', 'verifying')";
+
+    public static IReplayStore For(IRunStore store) => store switch
+    {
+        PostgresRunStore postgresStore => new SqlReplayStore(postgresStore, postgres: true),
+        SqlRunStore sqlite => new SqlReplayStore(sqlite, postgres: false),
+        _ => throw new ArgumentException($"Replays are kept beside the runs in SQL; {store.GetType().Name} keeps none.", nameof(store)),
+    };
+
+    public Task<IReadOnlyList<ReplayReceipt>> AddAsync(IReadOnlyList<NewReplay> replays, CancellationToken cancellationToken) =>
+        runs.WriteAsync<IReadOnlyList<ReplayReceipt>>(async (connection, transaction) =>
+        {
+            var receipts = new List<ReplayReceipt>(replays.Count);
+            foreach (var replay in replays)
+            {
+                await using var insert = Command(connection, transaction,
+                    "INSERT INTO replays (sha256, device_id, received_at, size, status) VALUES (@sha, @device, @at, @size, 'queued') ON CONFLICT (sha256) DO NOTHING RETURNING id",
+                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", replay.ReceivedAt.ToUnixTimeMilliseconds()), ("size", replay.File.Length));
+                if (await insert.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull)
+                {
+                    var newId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
+                    await using var file = Command(connection, transaction, "INSERT INTO replay_files (id, data) VALUES (@id, @data)", ("id", newId), ("data", replay.File));
+                    await file.ExecuteNonQueryAsync(cancellationToken);
+                    receipts.Add(new ReplayReceipt(newId, ReplayStatus.Queued, false));
+                    continue;
+                }
+                await using var existing = Command(connection, transaction, "SELECT id, status FROM replays WHERE sha256 = @sha", ("sha", replay.Sha256));
+                await using var reader = await existing.ExecuteReaderAsync(cancellationToken);
+                await reader.ReadAsync(cancellationToken);
+                receipts.Add(new ReplayReceipt(reader.GetInt64(0), reader.GetString(1), true));
+            }
+            return receipts;
+        }, cancellationToken);
+
+    public Task<IReadOnlyList<ClaimedReplay>> ClaimAsync(string worker, int count, DateTimeOffset now, DateTimeOffset leaseUntil, CancellationToken cancellationToken) =>
+        runs.WriteAsync<IReadOnlyList<ClaimedReplay>>(async (connection, transaction) =>
+        {
+            var claimed = new Dictionary<long, int>();
+            await using (var claim = Command(connection, transaction,
+                $"""
+                UPDATE replays SET status = 'verifying', claimed_by = @worker, lease_until = @until, attempts = attempts + 1
+                WHERE id IN (SELECT id FROM replays WHERE {Waiting} AND (status = 'queued' OR lease_until < @now) ORDER BY id LIMIT @count{(postgres ? " FOR UPDATE SKIP LOCKED" : "")})
+                RETURNING id, attempts
+                """,
+                ("worker", worker), ("until", leaseUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()), ("count", count)))
+            await using (var reader = await claim.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    claimed[reader.GetInt64(0)] = reader.GetInt32(1);
+                }
+            }
+            if (claimed.Count == 0)
+            {
+                return [];
+            }
+            var ids = claimed.Keys.Order().ToList();
+            var files = new Dictionary<long, byte[]>();
+            await using (var read = Command(connection, transaction, $"SELECT id, data FROM replay_files WHERE id IN ({List("id", ids.Count)})", Numbered("id", ids)))
+            await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    files[reader.GetInt64(0)] = (byte[])reader.GetValue(1);
+                }
+            }
+            // A claimed replay without its file cannot be re-simulated: it is judged at once by the caller.
+            return [.. ids.Select(id => new ClaimedReplay(id, files.GetValueOrDefault(id) ?? [], claimed[id]))];
+        }, cancellationToken);
+
+    public Task<IReadOnlyList<Judgement>> RecordAsync(string worker, IReadOnlyList<Judgement> judgements, DateTimeOffset now, CancellationToken cancellationToken) =>
+        runs.WriteAsync<IReadOnlyList<Judgement>>(async (connection, transaction) =>
+        {
+            var recorded = new List<Judgement>(judgements.Count);
+            foreach (var given in judgements)
+            {
+                var judgement = given;
+                if (judgement.Status == ReplayStatus.Queued)
+                {
+                    await using var release = Command(connection, transaction,
+                        "UPDATE replays SET status = 'queued', claimed_by = NULL, lease_until = NULL WHERE id = @id AND status = 'verifying' AND claimed_by = @worker",
+                        ("id", judgement.Id), ("worker", worker));
+                    if (await release.ExecuteNonQueryAsync(cancellationToken) > 0)
+                    {
+                        recorded.Add(judgement);
+                    }
+                    continue;
+                }
+                if (judgement is { Status: ReplayStatus.Verified, Fingerprint: { } fingerprint })
+                {
+                    judgement = await AgainstEarlierRunAsync(connection, transaction, judgement, fingerprint, cancellationToken);
+                }
+                var difference = judgement.Difference;
+                await using var update = Command(connection, transaction,
+                    """
+                    UPDATE replays SET status = @status, message = @message, model = @model, score = @score, claimed_score = @claimed, frames = @frames,
+                        run_seconds = @seconds, platform = @platform, game_version = @version, diff_frame = @frame, diff_field = @field,
+                        diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = @fingerprint, judged_at = @at, judged_by = @worker,
+                        judge_ms = @ms, claimed_by = NULL, lease_until = NULL
+                    WHERE id = @id AND status = 'verifying' AND claimed_by = @worker
+                    """,
+                    ("status", judgement.Status), ("message", judgement.Message), ("model", judgement.Model), ("score", judgement.Score),
+                    ("claimed", judgement.ClaimedScore), ("frames", judgement.Frames), ("seconds", judgement.RunSeconds), ("platform", judgement.Platform),
+                    ("version", judgement.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field), ("recorded", difference?.Recorded),
+                    ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Status == ReplayStatus.Verified ? judgement.Fingerprint : null),
+                    ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("id", judgement.Id));
+                if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
+                {
+                    continue;
+                }
+                if (judgement.Status == ReplayStatus.Invalid)
+                {
+                    // An unreadable upload is worth its verdict, not its bytes.
+                    await using var drop = Command(connection, transaction, "DELETE FROM replay_files WHERE id = @id", ("id", judgement.Id));
+                    await drop.ExecuteNonQueryAsync(cancellationToken);
+                }
+                recorded.Add(judgement);
+            }
+            return recorded;
+        }, cancellationToken);
+
+    public Task<int> ReleaseAsync(string? worker, CancellationToken cancellationToken) =>
+        runs.WriteAsync(async (connection, transaction) =>
+        {
+            await using var release = worker is null
+                ? Command(connection, transaction, "UPDATE replays SET status = 'queued', claimed_by = NULL, lease_until = NULL WHERE status = 'verifying'")
+                : Command(connection, transaction, "UPDATE replays SET status = 'queued', claimed_by = NULL, lease_until = NULL WHERE status = 'verifying' AND claimed_by = @worker", ("worker", worker));
+            return await release.ExecuteNonQueryAsync(cancellationToken);
+        }, cancellationToken);
+
+    public async Task<StoredReplay?> GetAsync(long id, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT {Columns} FROM replays WHERE id = @id", ("id", id));
+        return (await ReadReplaysAsync(command, cancellationToken)).FirstOrDefault();
+    }
+
+    public async Task<byte[]?> GetFileAsync(long id, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT data FROM replay_files WHERE id = @id", ("id", id));
+        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(string? model, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var command = model is null
+            ? Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' ORDER BY score DESC, received_at, id LIMIT @limit", ("limit", limit))
+            : Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' AND model = @model ORDER BY score DESC, received_at, id LIMIT @limit",
+                ("model", model), ("limit", limit));
+        var entries = new List<LeaderboardEntry>(limit);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4)));
+        }
+        return entries;
+    }
+
+    public async Task<long> CountWaitingAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT COUNT(*) FROM replays WHERE {Waiting}");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<ReplayOverview> GetOverviewAsync(int mismatches, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        var byStatus = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using (var counts = Command(connection, null, "SELECT status, COUNT(*) FROM replays GROUP BY status"))
+        await using (var reader = await counts.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                byStatus[reader.GetString(0)] = reader.GetInt64(1);
+            }
+        }
+        DateTimeOffset? oldest;
+        await using (var first = Command(connection, null, $"SELECT MIN(received_at) FROM replays WHERE {Waiting}"))
+        {
+            oldest = await first.ExecuteScalarAsync(cancellationToken) is { } at and not DBNull ? Time(Convert.ToInt64(at, CultureInfo.InvariantCulture)) : null;
+        }
+        IReadOnlyList<StoredReplay> suspicious;
+        await using (var recent = Command(connection, null, $"SELECT {Columns} FROM replays WHERE status = 'mismatch' ORDER BY id DESC LIMIT @count", ("count", mismatches)))
+        {
+            suspicious = await ReadReplaysAsync(recent, cancellationToken);
+        }
+        return new ReplayOverview(byStatus, oldest, suspicious, await GetLeaderboardAsync(null, 10, cancellationToken));
+    }
+
+    /// <summary>
+    /// The same run flown once (its seed and checkpoints) is listed once, under the replay uploaded first: a later
+    /// upload of it in another file is a duplicate, and one verified before an earlier upload of the same run (which
+    /// waited longer for its verdict) gives way to it.
+    /// </summary>
+    private async Task<Judgement> AgainstEarlierRunAsync(DbConnection connection, DbTransaction transaction, Judgement judgement, byte[] fingerprint, CancellationToken cancellationToken)
+    {
+        if (postgres)
+        {
+            // Another instance verifying a copy of the same run waits here until this transaction has committed.
+            await using var hold = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", BinaryPrimitives.ReadInt64BigEndian(fingerprint)));
+            await hold.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var listed = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified' AND id <> @id", ("fingerprint", fingerprint), ("id", judgement.Id));
+        if (await listed.ExecuteScalarAsync(cancellationToken) is not { } found || found is DBNull)
+        {
+            return judgement;
+        }
+        var other = Convert.ToInt64(found, CultureInfo.InvariantCulture);
+        if (other < judgement.Id)
+        {
+            return judgement with { Status = ReplayStatus.Duplicate, Message = SameRun(other) };
+        }
+        await using var demote = Command(connection, transaction, "UPDATE replays SET status = 'duplicate', message = @message WHERE id = @other",
+            ("message", SameRun(judgement.Id)), ("other", other));
+        await demote.ExecuteNonQueryAsync(cancellationToken);
+        return judgement;
+    }
+
+    private static string SameRun(long id) => string.Create(CultureInfo.InvariantCulture, $"the same run as replay {id}, uploaded before; it is listed once, under that replay");
+
+    private static async Task<IReadOnlyList<StoredReplay>> ReadReplaysAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var replays = new List<StoredReplay>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            int? Int(int i) => reader.IsDBNull(i) ? null : reader.GetInt32(i);
+            string? Text(int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
+            var difference = Int(14) is { } frame ? new DifferenceFound(frame, Text(15) ?? "", Text(16) ?? "", Text(17) ?? "") : null;
+            replays.Add(new StoredReplay(
+                reader.GetInt64(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt32(4), reader.GetInt32(5),
+                Text(6), Text(7), Int(8), Int(9), Int(10), reader.IsDBNull(11) ? null : reader.GetDouble(11), Text(12), Text(13), difference,
+                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18))));
+        }
+        return replays;
+    }
+
+    private static DateTimeOffset Time(long milliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(milliseconds);
+
+    private static string List(string name, int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"@{name}{i}"));
+
+    private static (string, object?)[] Numbered(string name, IReadOnlyList<long> values) =>
+        [.. values.Select((value, i) => ($"{name}{i}", (object?)value))];
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.Add(SqlParameters.Of(command, name, value ?? DBNull.Value));
+        }
+        return command;
+    }
+}

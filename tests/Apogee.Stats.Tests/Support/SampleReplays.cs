@@ -1,0 +1,64 @@
+using Apogee.Engine.Hosting;
+using Apogee.Engine.Replays;
+using Apogee.Game;
+
+namespace Apogee.Stats.Tests.Support;
+
+/// <summary>
+/// Replays of real runs, flown headless with the game's own content (the content the service verifies with) by
+/// nobody at the controls until the rocket is hit out of the sky, each seed a different run; and the same runs
+/// edited the ways a cheat or a damaged file would edit them.
+/// </summary>
+public static class SampleReplays
+{
+    private const int Seeds = 6;
+
+    private static readonly Lazy<byte[][]> Runs = new(() =>
+    {
+        var runs = new byte[Seeds][];
+        Parallel.For(0, Seeds, i => runs[i] = Record(i + 1));
+        return runs;
+    });
+
+    /// <summary>The file of the run flown with seed <paramref name="index"/> + 1.</summary>
+    public static byte[] Run(int index) => Runs.Value[index % Seeds];
+
+    public static Replay Read(int index) => ReplayFile.Read(Run(index));
+
+    /// <summary>The run's file with something changed and written again (with a checksum that matches the change).</summary>
+    public static byte[] Edited(int index, Func<Replay, Replay> edit) => ReplayFile.Write(edit(Read(index)));
+
+    /// <summary>
+    /// The same run in another file: only the time it says it was recorded differs, which the simulation never
+    /// reads. <paramref name="copy"/> picks the time, so every copy is a file of its own.
+    /// </summary>
+    public static byte[] Copy(int index, int copy) =>
+        Edited(index, replay => Retimed(replay, replay.Header.RecordedAt.AddMilliseconds(copy + 1)));
+
+    public static Replay Retimed(Replay replay, DateTimeOffset at) => With(replay, replay.Header with { RecordedAt = at });
+
+    public static Replay With(Replay replay, ReplayHeader header) => new() { Header = header, Start = replay.Start, Frames = replay.Frames, Result = replay.Result };
+
+    public static Replay With(Replay replay, RunResult result) => new() { Header = replay.Header, Start = replay.Start, Frames = replay.Frames, Result = result };
+
+    private static byte[] Record(int seed)
+    {
+        ApogeeGame.Register();
+        Replay? ended = null;
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ContentRoots = [ApogeeGame.ContentDirectory],
+            Seed = seed,
+            Version = ApogeeGame.Version,
+            RecordRuns = true,
+            RunRecorded = replay => ended ??= replay,
+            RunProbe = ApogeeGame.CreateRunProbe(),
+        });
+        host.Start("game");
+        for (var frame = 0; ended is null && frame < 30_000; frame++)
+        {
+            host.RunFrames(1);
+        }
+        return ReplayFile.Write(ended ?? throw new InvalidOperationException($"The idle run of seed {seed} did not end within 30,000 frames."));
+    }
+}

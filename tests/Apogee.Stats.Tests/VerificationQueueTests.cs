@@ -1,0 +1,117 @@
+using System.Net;
+using Apogee.Stats.Tests.Support;
+
+namespace Apogee.Stats.Tests;
+
+/// <summary>
+/// The verification queue lives in the database: what was stored but not yet verified when a service stopped, or was
+/// killed in the middle of verifying it, gets its verdict after the restart, and each replay gets exactly one.
+/// </summary>
+public abstract class VerificationQueueTests : IAsyncLifetime
+{
+    private const int Copies = 8;
+
+    protected TestStorage Storage { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Storage = await CreateStorageAsync();
+
+    public async Task DisposeAsync() => await Storage.DisposeAsync();
+
+    [Fact]
+    public async Task Replays_stored_by_a_service_that_stopped_before_verifying_them_are_verified_after_the_restart()
+    {
+        var ids = new List<long>();
+        await using (var host = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=0"))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var (status, id) = await ReplayUploads.UploadAsync(host.Client, SampleReplays.Run(i), host.Key);
+                Assert.Equal(HttpStatusCode.Accepted, status);
+                ids.Add(id);
+            }
+            Assert.Equal("queued", (await ReplayUploads.StatusAsync(host.Client, ids[0])).GetProperty("status").GetString());
+        }
+
+        await using var restarted = await StatsHost.StartAsync(Storage);
+        foreach (var id in ids)
+        {
+            Assert.Equal("verified", (await ReplayUploads.VerdictAsync(restarted.Client, id)).GetProperty("status").GetString());
+        }
+    }
+
+    [Fact]
+    public async Task Replays_a_killed_service_was_verifying_are_verified_once_after_it()
+    {
+        var ids = new List<long>();
+        await using (var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(), "--Stats:Verification:Workers=1", "--Stats:Verification:MaxSeconds=4", "--Stats:Verification:LeaseSeconds=5"))
+        {
+            for (var i = 0; i < Copies; i++)
+            {
+                var (status, id) = await ReplayUploads.UploadAsync(service.Client, SampleReplays.Copy(0, i), service.Key);
+                Assert.Equal(HttpStatusCode.Accepted, status);
+                ids.Add(id);
+            }
+            await service.KillAsync();
+        }
+        Assert.True(await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0, "the service was killed before it verified everything");
+
+        await using var restarted = await StatsHost.StartAsync(Storage, "--Stats:Verification:MaxSeconds=4", "--Stats:Verification:LeaseSeconds=5");
+        var statuses = new List<string?>();
+        foreach (var id in ids)
+        {
+            statuses.Add((await ReplayUploads.VerdictAsync(restarted.Client, id)).GetProperty("status").GetString());
+        }
+
+        Assert.Equal(["verified", .. Enumerable.Repeat("duplicate", Copies - 1)], statuses);
+        Assert.Single((await ReplayUploads.LeaderboardAsync(restarted.Client)).GetProperty("entries").EnumerateArray());
+        Assert.Equal(0, await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE claimed_by IS NOT NULL OR judged_at IS NULL"));
+    }
+
+    protected abstract Task<TestStorage> CreateStorageAsync();
+}
+
+public sealed class SqliteVerificationQueueTests : VerificationQueueTests
+{
+    protected override Task<TestStorage> CreateStorageAsync() => Task.FromResult<TestStorage>(new SqliteTestStorage());
+}
+
+public sealed class PostgresVerificationQueueTests : VerificationQueueTests
+{
+    protected override async Task<TestStorage> CreateStorageAsync() => await PostgresTestStorage.CreateAsync();
+
+    [Fact]
+    public async Task Two_services_on_one_database_share_the_queue_and_verify_each_replay_once()
+    {
+        const int Runs = 6;
+        const int CopiesEach = 4;
+        await using var first = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=2");
+        await using var second = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=2", $"--Stats:ApiKey={first.Key}");
+
+        var uploads = Enumerable.Range(0, Runs * CopiesEach).Select(async n =>
+        {
+            var host = n % 2 == 0 ? first : second;
+            var (status, id) = await ReplayUploads.UploadAsync(host.Client, SampleReplays.Copy(n % Runs, n / Runs), first.Key, $"device-{n}");
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            return id;
+        });
+        var ids = await Task.WhenAll(uploads);
+        // A copy verified before the first upload of its run is listed as a duplicate once that one is verified too.
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "replays are still waiting after two minutes");
+            await Task.Delay(100);
+        }
+        var verdicts = await Task.WhenAll(ids.Select(id => ReplayUploads.VerdictAsync(id % 2 == 0 ? first.Client : second.Client, id)));
+
+        Assert.Equal(Runs, verdicts.Count(v => v.GetProperty("status").GetString() == "verified"));
+        Assert.Equal(Runs * (CopiesEach - 1), verdicts.Count(v => v.GetProperty("status").GetString() == "duplicate"));
+        Assert.Equal(Runs * CopiesEach, await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE attempts = 1 AND judged_at IS NOT NULL"));
+        Assert.Equal(2, await Storage.CountAsync("SELECT COUNT(DISTINCT judged_by) FROM replays"));
+        Assert.Equal(Runs, await Storage.CountAsync("SELECT COUNT(DISTINCT fingerprint) FROM replays WHERE status = 'verified'"));
+        foreach (var host in new[] { first, second })
+        {
+            Assert.Equal(Runs, (await ReplayUploads.LeaderboardAsync(host.Client, "?limit=100")).GetProperty("entries").GetArrayLength());
+        }
+    }
+}
