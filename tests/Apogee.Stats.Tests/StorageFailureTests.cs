@@ -39,11 +39,18 @@ public abstract class StorageFailureTests : ServiceOnStorage
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_client_that_hangs_up_mid_body_leaves_one_quiet_line(bool reset)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task A_client_that_hangs_up_mid_body_leaves_one_quiet_line(bool replay, bool reset)
     {
-        var body = Encoding.ASCII.GetBytes(string.Join('&', Host.SignedFields("FAST", "1.0", "device-1", "10").Select(f => $"{f.Key}={f.Value}")));
+        var body = replay
+            ? new byte[4000]
+            : Encoding.ASCII.GetBytes(string.Join('&', Host.SignedFields("FAST", "1.0", "device-1", "10").Select(f => $"{f.Key}={f.Value}")));
+        var head = replay
+            ? $"POST /api/replays HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/octet-stream\r\nX-Apogee-Device: device-1\r\nX-Apogee-Signature: {new string('0', 64)}\r\nContent-Length: {body.Length}\r\n\r\n"
+            : $"POST /api/stats HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n";
         // A reset (a client killed mid-post, a broken network) races the server's notice of the abort,
         // so it is played several times.
         for (var hangUp = 0; hangUp < (reset ? 10 : 1); hangUp++)
@@ -52,7 +59,6 @@ public abstract class StorageFailureTests : ServiceOnStorage
             await tcp.ConnectAsync(IPAddress.Loopback, Host.Address.Port);
             await using var tls = new SslStream(tcp.GetStream(), false, (_, _, _, _) => true);
             await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = "localhost", ApplicationProtocols = [SslApplicationProtocol.Http11] });
-            var head = $"POST /api/stats HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n";
             await tls.WriteAsync(Encoding.ASCII.GetBytes(head));
             await tls.WriteAsync(body.AsMemory(0, body.Length / 2));
             await tls.FlushAsync();

@@ -81,10 +81,10 @@ public static partial class ReplayEndpoints
             {
                 length = await StatsEndpoints.ReadAtMostAsync(request.Body, buffer.AsMemory(0, maxBytes + 1), context.RequestAborted);
             }
-            catch (Exception error) when (error is BadHttpRequestException or IOException or OperationCanceledException)
+            catch (Exception error) when (StatsEndpoints.IsClientGone(error))
             {
                 LogClientGone(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?", error.Message);
-                return StatsEndpoints.Error(StatusCodes.Status400BadRequest, "the replay ended early");
+                return StatsEndpoints.BodyEnded(context, error, "the replay ended early");
             }
             if (length > maxBytes)
             {

@@ -62,18 +62,10 @@ public static partial class StatsEndpoints
             {
                 length = await ReadAtMostAsync(context.Request.Body, buffer.AsMemory(0, MaxBodyBytes + 1), context.RequestAborted);
             }
-            catch (Exception error) when (error is BadHttpRequestException or IOException or OperationCanceledException)
+            catch (Exception error) when (IsClientGone(error))
             {
-                // The client hung up or sent less than it announced: nobody is left to answer, and nothing is wrong here.
                 LogClientGone(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?", error.Message);
-                if (error is not BadHttpRequestException)
-                {
-                    // A reset connection: Kestrel would otherwise try to drain the broken body after the answer
-                    // and log that as an error.
-                    context.Abort();
-                    return Results.Empty;
-                }
-                return Error(StatusCodes.Status400BadRequest, "the form ended early");
+                return BodyEnded(context, error, "the form ended early");
             }
             if (length > MaxBodyBytes)
             {
@@ -135,6 +127,23 @@ public static partial class StatsEndpoints
         {
             metrics.Compared(Stopwatch.GetElapsedTime(started));
         }
+    }
+
+    /// <summary>Whether a body read failed because the client hung up or sent less than it announced:
+    /// nobody is left to answer, and nothing is wrong here.</summary>
+    public static bool IsClientGone(Exception error) => error is BadHttpRequestException or IOException or OperationCanceledException;
+
+    /// <summary>The answer to a body the client stopped sending (see <see cref="IsClientGone"/>).</summary>
+    public static IResult BodyEnded(HttpContext context, Exception error, string reason)
+    {
+        if (error is BadHttpRequestException)
+        {
+            return Error(StatusCodes.Status400BadRequest, reason);
+        }
+        // A reset connection is let go unanswered: Kestrel would otherwise try to drain the broken body after
+        // the answer and log that as an error.
+        context.Abort();
+        return Results.Empty;
     }
 
     private static bool IsUtf8Form(string? contentType) =>
