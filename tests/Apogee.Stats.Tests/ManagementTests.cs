@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Storage;

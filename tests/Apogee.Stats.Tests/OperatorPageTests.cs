@@ -1,4 +1,5 @@
 using System.Net;
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Storage;

@@ -1,3 +1,4 @@
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Apogee.Engine.Replays;
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Tests.Support;
 

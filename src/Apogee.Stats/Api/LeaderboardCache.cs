@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;

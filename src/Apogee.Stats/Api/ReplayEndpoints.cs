@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
+using Apogee.Game;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Security;

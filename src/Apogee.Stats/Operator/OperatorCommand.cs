@@ -1,4 +1,5 @@
 using System.Globalization;
+using Apogee.Game;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
 using Microsoft.Extensions.Options;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Apogee.Game;
 using Apogee.Stats.Runs;
 using Apogee.Stats.Storage;
 
