@@ -33,24 +33,9 @@ public sealed class ReplayWriter : BackgroundService
     /// <summary>Completes when the upload is durable; throws <see cref="StorageException"/> when it could not be stored in time.</summary>
     public async Task<ReplayReceipt> StoreAsync(NewReplay replay)
     {
-        var writes = guards.Writes;
-        if (writes.IsOpen(out var retryAfter))
-        {
-            throw writes.Refusal(retryAfter);
-        }
         var pending = new Pending(replay);
-        if (!queue.Writer.TryWrite(pending))
-        {
-            throw writes.Refusal(StorageGuard.RetryDelay);
-        }
-        try
-        {
-            return await pending.Done.Task.WaitAsync(writes.Timeout + TimeSpan.FromSeconds(1));
-        }
-        catch (TimeoutException)
-        {
-            throw writes.Failed(new TimeoutException($"a replay was not written within {writes.Timeout.TotalSeconds:0.#} s"));
-        }
+        await guards.Writes.WriteQueuedAsync(queue.Writer, pending, pending.Done.Task, "a replay");
+        return await pending.Done.Task;
     }
 
     public override Task StopAsync(CancellationToken cancellationToken)

@@ -43,28 +43,10 @@ public sealed class RunWriter : BackgroundService
     /// Completes when the run is durable (or is a repeat of one that is); throws <see cref="StorageException"/>
     /// when it could not be stored in time. <paramref name="fingerprint"/> tells exact repeats apart.
     /// </summary>
-    public async Task StoreAsync(Run run, UInt128 fingerprint)
+    public Task StoreAsync(Run run, UInt128 fingerprint)
     {
-        var writes = guards.Writes;
-        if (writes.IsOpen(out var retryAfter))
-        {
-            throw writes.Refusal(retryAfter);
-        }
         var pending = new Pending(run, fingerprint);
-        if (!queue.Writer.TryWrite(pending))
-        {
-            throw writes.Refusal(StorageGuard.RetryDelay);
-        }
-        try
-        {
-            // The batch ahead may hang until its own deadline; this post waits for that and a moment more.
-            await pending.Done.Task.WaitAsync(writes.Timeout + TimeSpan.FromSeconds(1));
-        }
-        catch (TimeoutException)
-        {
-            // The batch ahead hangs: later posts are refused at once until a batch goes through.
-            throw writes.Failed(new TimeoutException($"a run was not written within {writes.Timeout.TotalSeconds:0.#} s"));
-        }
+        return guards.Writes.WriteQueuedAsync(queue.Writer, pending, pending.Done.Task, "a run");
     }
 
     public override Task StopAsync(CancellationToken cancellationToken)

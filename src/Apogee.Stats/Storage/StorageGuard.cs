@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 
 namespace Apogee.Stats.Storage;
 
@@ -150,6 +151,32 @@ public sealed partial class StorageGuard
             }
             LogOutageEnded(logger, kind, clock.GetElapsedTime(outageStarted).TotalSeconds, Interlocked.Exchange(ref refused, 0));
             Volatile.Write(ref openUntil, 0);
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="item"/> to a writer's queue and waits until <paramref name="written"/> completes: refused
+    /// at once while the guard is open or the queue is full. The batch ahead may hang until its own deadline, so this
+    /// waits for that and a moment more; past it the guard opens, and later writes are refused at once until a batch
+    /// goes through.
+    /// </summary>
+    public async Task WriteQueuedAsync<TItem>(ChannelWriter<TItem> queue, TItem item, Task written, string what)
+    {
+        if (IsOpen(out var retryAfter))
+        {
+            throw Refusal(retryAfter);
+        }
+        if (!queue.TryWrite(item))
+        {
+            throw Refusal(RetryDelay);
+        }
+        try
+        {
+            await written.WaitAsync(timeout + TimeSpan.FromSeconds(1));
+        }
+        catch (TimeoutException)
+        {
+            throw Failed(new TimeoutException($"{what} was not written within {timeout.TotalSeconds:0.#} s"));
         }
     }
 
