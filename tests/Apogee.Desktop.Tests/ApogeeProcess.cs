@@ -107,6 +107,14 @@ internal sealed class ApogeeProcess : IDisposable
         }
     }
 
+    /// <summary>Sends a signal by name (INT for Ctrl-C, TERM), as a terminal or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

@@ -132,6 +132,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.All(perRun, l => Assert.Equal("statistics: the run is not sent: no service address is set.", l));
     }
 
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void CtrlCOrSigtermEndsAHeadlessRunWithItsSummaryAndAnExitCodeNamingTheSignal(string signal, int code)
+    {
+        using var apogee = ApogeeProcess.Start(["--headless", "--autopilot", "--frames", "100000000", "--summary", "--data-dir", Path.Combine(folder, "data")], NoDisplay);
+        apogee.WaitForErrorLine("scene: game");
+
+        apogee.Signal(signal);
+
+        Assert.Equal(code, apogee.WaitForExit(30));
+        using var summary = JsonDocument.Parse(Assert.Single(apogee.Output));
+        Assert.True(summary.RootElement.GetProperty("frames").GetInt32() > 0);
+        Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {

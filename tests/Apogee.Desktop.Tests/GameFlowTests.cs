@@ -11,6 +11,28 @@ public sealed class GameFlowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-flow-").FullName;
 
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void CtrlCOrSigtermClosesTheWindowLikeItsCloseButtonWithTheFrameTimesLogged(string signal, int code)
+    {
+        VirtualScreen.Require();
+        using var apogee = ApogeeProcess.Start(["--data-dir", Path.Combine(folder, "data"), "--width", "270", "--height", "480", "--frames", "1000000"]);
+        apogee.WaitForErrorLine("scene: title");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!apogee.Errors.Any(l => l.StartsWith("window: first frame shown", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no first frame within 30 s:\n{string.Join('\n', apogee.Errors)}");
+            Thread.Sleep(20);
+        }
+
+        apogee.Signal(signal);
+
+        Assert.Equal(code, apogee.WaitForExit(30));
+        Assert.Contains(apogee.Errors, l => l.StartsWith("frames: ", StringComparison.Ordinal));
+        Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);
+    }
+
     [Fact]
     public void TitleToGameToPauseToResumeToGameOverToRestartToTitleByRealInput()
     {

@@ -91,6 +91,11 @@ internal sealed class ReplayViewer : IDisposable
             var view = Fit(window.Width, window.Height);
             var layout = ViewerChrome.Layout(view);
             var exit = HandleInput(layout, out var wantShot);
+            if (StopSignals.Requested)
+            {
+                exit = ViewerExit.CloseWindow;
+            }
+
             if (exit is { } leave)
             {
                 return leave;
