@@ -21,7 +21,7 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
     public async Task Hostile_uploads_end_as_verdicts_and_nothing_else()
     {
         await using var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(),
-            "--Stats:Verification:Workers=4", "--Stats:Verification:MaxSeconds=3", "--Stats:Verification:LeaseSeconds=30",
+            "--Stats:Verification:Workers=4",
             "--Stats:Verification:QueueLimit=100000", $"--Stats:Replays:MaxBytes={MaxBytes}");
         var random = new Random(20261224);
         var uploads = Enumerable.Range(0, Uploads).Select(i => Hostile(i, random)).ToList();
