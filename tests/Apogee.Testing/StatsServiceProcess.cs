@@ -79,6 +79,7 @@ public sealed class StatsServiceProcess : IDisposable
         return new HttpClient(handler) { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
     }
 
+    /// <summary>Stops the service and removes its data folder (database, key, certificate).</summary>
     public void Dispose()
     {
         if (!process.HasExited)
@@ -88,6 +89,7 @@ public sealed class StatsServiceProcess : IDisposable
         }
 
         process.Dispose();
+        Directory.Delete(DataDirectory, recursive: true);
     }
 
     private static int FreePort()
