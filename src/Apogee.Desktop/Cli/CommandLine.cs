@@ -230,7 +230,7 @@ internal static class CommandLine
     {
         var option = new Option<string>("--rocket")
         {
-            Description = "Fly this rocket model: " + string.Join(", ", ApogeeGame.RocketNames) + ".",
+            Description = "Fly this model (" + string.Join(", ", ApogeeGame.RocketNames) + "): it is stored as the chosen one before the first scene loads, as a pick on the title screen is, so later starts keep it.",
             HelpName = string.Join("|", ApogeeGame.RocketNames),
         };
         option.Validators.Add(static result =>
