@@ -137,7 +137,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("TERM", 143)]
     public void CtrlCOrSigtermEndsAHeadlessRunWithItsSummaryAndAnExitCodeNamingTheSignal(string signal, int code)
     {
-        using var apogee = ApogeeProcess.Start(["--headless", "--autopilot", "--frames", "100000000", "--summary", "--data-dir", Path.Combine(folder, "data")], NoDisplay);
+        using var apogee = ApogeeProcess.Start(["--headless", "--autopilot", "--frames", "100000000", "--summary", "--data-dir", Path.Combine(folder, "data")], NoDisplay, interruptible: true);
         apogee.WaitForErrorLine("scene: game");
 
         apogee.Signal(signal);

@@ -17,7 +17,7 @@ public sealed class GameFlowTests : IDisposable
     public void CtrlCOrSigtermClosesTheWindowLikeItsCloseButtonWithTheFrameTimesLogged(string signal, int code)
     {
         VirtualScreen.Require();
-        using var apogee = ApogeeProcess.Start(["--data-dir", Path.Combine(folder, "data"), "--width", "270", "--height", "480", "--frames", "1000000"]);
+        using var apogee = ApogeeProcess.Start(["--data-dir", Path.Combine(folder, "data"), "--width", "270", "--height", "480", "--frames", "1000000"], interruptible: true);
         apogee.WaitForErrorLine("scene: title");
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!apogee.Errors.Any(l => l.StartsWith("window: first frame shown", StringComparison.Ordinal)))
@@ -45,10 +45,7 @@ public sealed class GameFlowTests : IDisposable
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "400", "700");
         apogee.WaitForErrorLine("scene: title");
-        Thread.Sleep(1500);
-
-        Key("space");
-        apogee.WaitForErrorLine("scene: game");
+        LaunchFromTheTitle(apogee);
         Thread.Sleep(500);
 
         Key("p");
@@ -130,6 +127,24 @@ public sealed class GameFlowTests : IDisposable
     private static bool Red((int R, int G, int B) pixel) => pixel.R > 150 && pixel.R > pixel.G + 70 && pixel.R > pixel.B + 70;
 
     private static bool Teal((int R, int G, int B) pixel) => pixel.G > 150 && pixel.G > pixel.R + 50;
+
+    /// <summary>
+    /// The title takes a key from its 46th frame on, which a loaded machine may take seconds to draw: the key is
+    /// pressed again until the game scene comes.
+    /// </summary>
+    private static void LaunchFromTheTitle(ApogeeProcess apogee)
+    {
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (!apogee.Errors.Contains("scene: game"))
+        {
+            Assert.True(DateTime.UtcNow < until, $"no key launched a run from the title. stderr:\n{string.Join('\n', apogee.Errors)}");
+            Key("space");
+            for (var waited = 0; waited < 40 && !apogee.Errors.Contains("scene: game"); waited++)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 
     private string QuickDeath() => WindowDriver.QuickDeath(folder);
 

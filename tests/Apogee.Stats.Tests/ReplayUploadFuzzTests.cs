@@ -38,11 +38,17 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
 
         Assert.Equal(Uploads, answers.Count);
         Assert.All(answers, a => Assert.Equal(a.Oversized ? HttpStatusCode.RequestEntityTooLarge : HttpStatusCode.Accepted, a.Status == HttpStatusCode.OK ? HttpStatusCode.Accepted : a.Status));
-        var deadline = DateTime.UtcNow.AddMinutes(5);
-        while (await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0)
+        // A hang is a queue that stops shrinking; a busy machine only makes it shrink slowly.
+        var waiting = long.MaxValue;
+        var lastProgress = DateTime.UtcNow;
+        for (long now; (now = await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')")) > 0;)
         {
             Assert.False(service.HasExited, "the service stopped");
-            Assert.True(DateTime.UtcNow < deadline, "replays are still waiting after five minutes: a verification hangs");
+            if (now < waiting)
+            {
+                (waiting, lastProgress) = (now, DateTime.UtcNow);
+            }
+            Assert.True(DateTime.UtcNow - lastProgress < TimeSpan.FromMinutes(3), $"{waiting} replays have waited three minutes without a verdict: a verification hangs");
             await Task.Delay(250);
         }
 
