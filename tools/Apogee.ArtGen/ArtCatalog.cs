@@ -66,6 +66,7 @@ internal static class ArtCatalog
     public static readonly ArtSpec SoundOff = new("ui/sound_off.png", 128, 128, Buttons.SoundOff);
     public static readonly ArtSpec ArrowNext = new("ui/arrow_next.png", 128, 128, Buttons.Next);
     public static readonly ArtSpec ArrowPrev = new("ui/arrow_prev.png", 128, 128, Buttons.Prev);
+    public static readonly ArtSpec Keycap = new("ui/keycap.png", 128, 96, Buttons.Keycap);
     public static readonly ArtSpec Panel = new("ui/panel.png", 512, 512, Panels.Panel);
     public static readonly ArtSpec NewRecord = new("ui/badge_new_record.png", 256, 128, Panels.NewRecordBadge);
     public static readonly ArtSpec ProgressBg = new("ui/progress_bg.png", 512, 48, Panels.ProgressTrack);
@@ -95,7 +96,7 @@ internal static class ArtCatalog
         ShieldPickup, BoostPickup, GroundTile, LaunchPad, Bedrock,
         Clouds, Astral, Stars, StarsTitle, Space,
         Spark, Glow, Smoke, Streak, SpeedStreak, Ring, Shard, Bolt,
-        ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev,
+        ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev, Keycap,
         Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt, Trophy, Row, Verified,
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-icon.png", 256, 256, c => RocketIcons.Unlocked(m.Model(), Col.Hex(m.Badge))(c))),
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-locked-icon.png", 256, 256, c => RocketIcons.Locked(m.Model(), Col.Hex(m.Badge))(c))),

@@ -3,6 +3,7 @@ using System.Numerics;
 using Apogee.Desktop.Audio;
 using Apogee.Desktop.Drawing;
 using Apogee.Desktop.Hosting;
+using Apogee.Desktop.Input;
 using Apogee.Desktop.Window;
 using Apogee.Engine;
 using Apogee.Engine.Replays;
@@ -289,12 +290,12 @@ internal sealed class ReplayViewer : IDisposable
     {
         private readonly List<(bool Down, Vector2 At)> events = new(8);
         private readonly List<KeyboardKey> keys = new(8);
-        private bool down;
+        private readonly MouseButtonReader mouse = new();
 
         public Vector2 Position { get; private set; } = new(-1f, -1f);
 
         /// <summary>The button is down as of the last look.</summary>
-        public bool Held => down;
+        public bool Held => mouse.Down;
 
         public void Sample()
         {
@@ -303,13 +304,8 @@ internal sealed class ReplayViewer : IDisposable
                 keys.Add(k);
             }
 
-            var now = Raylib.IsMouseButtonDown(MouseButton.Left);
             Position = Raylib.GetMousePosition();
-            if (now != down)
-            {
-                down = now;
-                events.Add((now, Position));
-            }
+            mouse.Read(events);
         }
 
         public List<(bool Down, Vector2 At)> Take()
