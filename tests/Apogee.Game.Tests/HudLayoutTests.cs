@@ -40,6 +40,58 @@ public class HudLayoutTests
         AssertClear(SceneObject.Find("Canvas/GameoverPanel")!);
     }
 
+    [Fact]
+    public void TheTitleScreensPartsKeepApartForEveryModelAndLeaveASlotForOneMoreButtonBelowTheLeaderboard()
+    {
+        using var host = GameHost.Create("title");
+        host.RunFrames(2);
+        var selector = SceneObject.Find("Canvas/Selector")!.GetComponent<RocketSelector>()!;
+        string[] parts =
+        [
+            "Canvas/Sound", "Canvas/Logo", "Canvas/Selector/Icon", "Canvas/Selector/Previous", "Canvas/Selector/Next", "Canvas/Selector/Title",
+            "Canvas/Selector/Card/Does", "Canvas/Selector/Card/Controls", "Canvas/Selector/Bar", "Canvas/LeaderboardButton",
+            "Canvas/Invitation/Hand", "Canvas/Invitation/Words", "Canvas/Version",
+        ];
+        for (var model = 0; model < 5; model++)
+        {
+            selector.SetIndex(model);
+            host.RunFrames(1);
+            var shown = parts.Select(SceneObject.Find).OfType<SceneObject>().Select(o => (o.Name, Rects: Footprint(o))).ToList();
+            for (var i = 0; i < shown.Count; i++)
+            {
+                Assert.All(shown[i].Rects, r => Assert.True(r.Min.X >= 0 && r.Min.Y >= 0 && r.Max.X <= 540 && r.Max.Y <= 960, $"{shown[i].Name} leaves the screen"));
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    Assert.False(shown[i].Rects.Any(a => shown[j].Rects.Any(b => Overlap(a, b))), $"model {model}: {shown[i].Name} and {shown[j].Name} overlap");
+                }
+            }
+
+            Assert.False(string.IsNullOrWhiteSpace(SceneObject.Find("Canvas/Selector/Card/Does")!.GetComponent<Text>()!.Content));
+            Assert.False(string.IsNullOrWhiteSpace(SceneObject.Find("Canvas/Selector/Card/Controls")!.GetComponent<Text>()!.Content));
+        }
+
+        var board = Rect(SceneObject.Find("Canvas/LeaderboardButton")!);
+        var hand = Rect(SceneObject.Find("Canvas/Invitation/Hand")!);
+        Assert.True(hand.Min.Y - board.Max.Y >= board.Max.Y - board.Min.Y, "no room for another button between the leaderboard and the invitation");
+    }
+
+    /// <summary>What an element draws: its own rectangle and those of its children that draw an image or a text.</summary>
+    private static List<(Vec2 Min, Vec2 Max)> Footprint(SceneObject o)
+    {
+        var found = new List<(Vec2, Vec2)>();
+        if (o.ActiveInHierarchy && (o.GetComponent<Image>() is not null || o.GetComponent<Text>() is not null))
+        {
+            found.Add(Rect(o));
+        }
+
+        foreach (var child in o.Children)
+        {
+            found.AddRange(Footprint(child));
+        }
+
+        return found;
+    }
+
     /// <summary>
     /// Nothing a menu draws (its shade over the whole screen aside) lies over a control outside it, and the
     /// controls inside it (with their keycaps) keep apart.
