@@ -72,6 +72,7 @@ internal static class ArtCatalog
     public static readonly ArtSpec ProgressBg = new("ui/progress_bg.png", 512, 48, Panels.ProgressTrack);
     public static readonly ArtSpec ProgressFill = new("ui/progress_fill.png", 512, 48, Panels.ProgressFill);
     public static readonly ArtSpec LoaderFill = new("ui/loader_fill.png", 256, 256, Panels.LoaderFill);
+    public static readonly ArtSpec HintPill = new("ui/hint_pill.png", 256, 96, Panels.HintPill);
     public static readonly ArtSpec TouchHint = new("ui/touch_hint.png", 128, 128, Panels.TouchHint);
     public static readonly ArtSpec LogoArt = new("ui/logo.png", 1024, 320, Logo.Paint);
     public static readonly ArtSpec Trophy = new("ui/trophy.png", 128, 128, Standings.Trophy);
@@ -97,7 +98,7 @@ internal static class ArtCatalog
         Clouds, Astral, Stars, StarsTitle, Space,
         Spark, Glow, Smoke, Streak, SpeedStreak, Ring, Shard, Bolt,
         ButtonLeft, ButtonRight, ButtonBoost, ButtonEmp, ButtonPause, ButtonWide, SoundMusic, SoundEffects, SoundOff, ArrowNext, ArrowPrev, Keycap,
-        Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, TouchHint, LogoArt, Trophy, Row, Verified,
+        Panel, NewRecord, ProgressBg, ProgressFill, LoaderFill, HintPill, TouchHint, LogoArt, Trophy, Row, Verified,
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-icon.png", 256, 256, c => RocketIcons.Unlocked(m.Model(), Col.Hex(m.Badge))(c))),
         .. Selector.Select(m => new ArtSpec($"rocket-icons/{m.Name}-rocket-locked-icon.png", 256, 256, c => RocketIcons.Locked(m.Model(), Col.Hex(m.Badge))(c))),
         new("achievements/ten-thousand-meters.png", 128, 128, Medals.TenThousandMeters),
