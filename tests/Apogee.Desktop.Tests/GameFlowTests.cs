@@ -129,23 +129,7 @@ public sealed class GameFlowTests : IDisposable
 
     private static bool Teal((int R, int G, int B) pixel) => pixel.G > 150 && pixel.G > pixel.R + 50;
 
-    /// <summary>
-    /// The title takes a key from its 46th frame on, which a loaded machine may take seconds to draw: the key is
-    /// pressed again until the game scene comes.
-    /// </summary>
-    private static void LaunchFromTheTitle(ApogeeProcess apogee)
-    {
-        var until = DateTime.UtcNow.AddSeconds(120);
-        while (!apogee.Errors.Contains("scene: game"))
-        {
-            Assert.True(DateTime.UtcNow < until, $"no key launched a run from the title. stderr:\n{string.Join('\n', apogee.Errors)}");
-            Key("space");
-            for (var waited = 0; waited < 40 && !apogee.Errors.Contains("scene: game"); waited++)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
+    private static void LaunchFromTheTitle(ApogeeProcess apogee) => WindowDriver.LaunchFromTheTitle(apogee, () => Key("space"));
 
     private string QuickDeath() => WindowDriver.QuickDeath(folder);
 
