@@ -22,17 +22,18 @@ internal static class FlightFeel
     public static void Print(IReadOnlyList<string> models, IReadOnlyList<string> content)
     {
         roots = content;
-        Console.WriteLine("| model | held 1 s | held 3 s | upright again after 1 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| model | held 1 s | held 1.5 s | held 3 s | 75° reached after | upright again after 1.5 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var model in models)
         {
             var type = ApogeeGame.RocketNames.ToList().IndexOf(model);
-            var (oneSecond, back) = Turn(type, 1f);
-            var (threeSeconds, _) = Turn(type, 3f);
+            var (oneSecond, _, _) = Turn(type, 1f);
+            var (heldLong, over, back) = Turn(type, 1.5f);
+            var (threeSeconds, _, _) = Turn(type, 3f);
             var hits = Hits.Select(h => Hit(type, h.Size, h.Side)).ToList();
             var (intact, crippled) = Climb(type);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {model} | {oneSecond:0}° | {threeSeconds:0}° | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
+                $"| {model} | {oneSecond:0}° | {heldLong:0}° | {threeSeconds:0}° | {(float.IsPositiveInfinity(over) ? "not in 1.5 s" : Seconds(over))} | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
         }
     }
 
@@ -54,15 +55,28 @@ internal static class FlightFeel
 
     private static float Tilt => MathUtil.WrapDegrees(Hull.Body!.Rotation);
 
-    /// <summary>Degrees turned holding right for a while, and seconds from letting go until within 20° of upright for good.</summary>
-    private static (float Turned, float Back) Turn(int type, float seconds)
+    /// <summary>
+    /// Degrees turned holding right for a while, the seconds it took to lean 75° (if it did), and the
+    /// seconds from letting go until within 20° of upright for good.
+    /// </summary>
+    private static (float Turned, float Over, float Back) Turn(int type, float seconds)
     {
         using var host = Start(type);
         var before = Tilt;
-        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + (int)(seconds / Step) - 1);
-        host.RunSeconds(seconds);
+        var steps = (int)MathF.Round(seconds / Step);
+        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + steps - 1);
+        var over = float.PositiveInfinity;
+        for (var i = 1; i <= steps; i++)
+        {
+            host.RunFrames(1);
+            if (float.IsPositiveInfinity(over) && MathF.Abs(Tilt - before) >= 75f)
+            {
+                over = i * Step;
+            }
+        }
+
         var turned = MathF.Abs(Tilt - before);
-        return (turned, UprightAgain(host));
+        return (turned, over, UprightAgain(host));
     }
 
     private static (float Spin, float Back) Hit(int type, float size, float side)
