@@ -22,18 +22,19 @@ internal static class FlightFeel
     public static void Print(IReadOnlyList<string> models, IReadOnlyList<string> content)
     {
         roots = content;
-        Console.WriteLine("| model | held 1 s | held 1.5 s | held 3 s | 75° reached after | upright again after 1.5 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| model | held 1 s | held 1.5 s | held 3 s | 75° reached after | sideways after 0.5 s / 1 s held, units | upright again after 1.5 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var model in models)
         {
             var type = ApogeeGame.RocketNames.ToList().IndexOf(model);
             var (oneSecond, _, _) = Turn(type, 1f);
             var (heldLong, over, back) = Turn(type, 1.5f);
+            var (half, whole) = Sideways(type);
             var (threeSeconds, _, _) = Turn(type, 3f);
             var hits = Hits.Select(h => Hit(type, h.Size, h.Side)).ToList();
             var (intact, crippled) = Climb(type);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {model} | {oneSecond:0}° | {heldLong:0}° | {threeSeconds:0}° | {(float.IsPositiveInfinity(over) ? "not in 1.5 s" : Seconds(over))} | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
+                $"| {model} | {oneSecond:0}° | {heldLong:0}° | {threeSeconds:0}° | {(float.IsPositiveInfinity(over) ? "not in 1.5 s" : Seconds(over))} | {half:0.0} / {whole:0.0} | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
         }
     }
 
@@ -77,6 +78,18 @@ internal static class FlightFeel
 
         var turned = MathF.Abs(Tilt - before);
         return (turned, over, UprightAgain(host));
+    }
+
+    /// <summary>How far a held button carries the rocket sideways in half a second and in a second: how far a dodge gets.</summary>
+    private static (float Half, float Whole) Sideways(int type)
+    {
+        using var host = Start(type);
+        var x = Hull.Position.X;
+        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + (int)MathF.Round(1f / Step) - 1);
+        host.RunSeconds(0.5f);
+        var half = MathF.Abs(Hull.Position.X - x);
+        host.RunSeconds(0.5f);
+        return (half, MathF.Abs(Hull.Position.X - x));
     }
 
     private static (float Spin, float Back) Hit(int type, float size, float side)
