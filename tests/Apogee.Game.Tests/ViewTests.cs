@@ -108,8 +108,15 @@ public class ViewTests
         var logic = streaks.GetComponent<SpeedParticles>()!;
         Assert.False(effect.IsEmitting);
 
-        host.RunUntil(() => Kit.Game.getPlayerMovementSpeed() > 15f, 300);
-        host.RunFrames(2);
+        // The rocket climbs slower than that near the ground: it is carried up faster.
+        host.RunFrames(10);
+        foreach (var part in Kit.Tagged("shipPart"))
+        {
+            part.Body!.Velocity = new Vec2(0f, 25f);
+        }
+
+        Assert.True(host.RunUntil(() => Kit.Game.getPlayerMovementSpeed() > 15f, 5));
+        host.RunFrames(1);
         Assert.True(logic.IsRunning && effect.IsEmitting);
         Assert.InRange(MathUtil.WrapDegrees(streaks.Rotation.Z), -3f, 3f);
         Assert.Same(Kit.Game.Object, streaks.Parent);
@@ -168,7 +175,7 @@ public class ViewTests
         using var host = Kit.Run(overrides:
         [
             ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
-            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 1.0, 0]", "\"position\": [0, -0.1, 0]")),
+            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 1.32, 0]", "\"position\": [0, -0.1, 0]")),
         ]);
         var altitude = SceneObject.Find("Canvas/Altitude")!;
         for (var i = 0; i < 30; i++)

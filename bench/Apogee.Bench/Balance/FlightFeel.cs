@@ -111,7 +111,7 @@ internal static class FlightFeel
         rock.LocalScale = new Vec3(size, size, size);
         rock.Body.Velocity = hull.Body!.Velocity + ((nose - from).XY.Normalized * 12f);
         // The rock is to reach the hull: the military rocket's turrets would shoot it away.
-        var closeEnough = (0.45f * size) + 0.9f;
+        var closeEnough = (rock.GetComponent<CircleCollider>()!.Radius * size) + 0.9f;
         bool Reached()
         {
             foreach (var shot in Application.Current.Scene.Objects.Where(o => o.HasComponent<TurretProjectile>()).ToList())
