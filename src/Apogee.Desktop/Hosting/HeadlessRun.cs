@@ -36,7 +36,16 @@ internal static class HeadlessRun
         GameLauncher.Prepare(options);
 
         host.Start(options.Scene);
-        host.RunFrames(options.Frames ?? DefaultFrames);
+        var meter = new AllocationMeter();
+        var frames = options.Frames ?? DefaultFrames;
+        for (var i = 0; i < frames && !host.App.QuitRequested; i++)
+        {
+            meter.BeginFrame();
+            host.RunFrames(1);
+            meter.EndFrame(host.FrameDuration);
+        }
+
+        log.Write($"frames: {host.Frame} run; {meter.Describe()}");
         host.App.MakeCurrent();
         ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         return ApogeeGame.Summary(host.App);
