@@ -17,6 +17,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly WorldPainter world;
     private readonly UiPainter ui;
     private string? sceneShown;
+    private ResourceCache? resourcesSeen;
+    private int picturesKnown;
 
     /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
     public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
@@ -97,10 +99,17 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawScene(Application app, Camera? camera, bool withUi)
     {
-        if (app.Scene.Name != sceneShown)
+        // The replay viewer draws other applications with this renderer: each has pictures of its own.
+        if (app.Resources != resourcesSeen)
+        {
+            (resourcesSeen, picturesKnown, sceneShown) = (app.Resources, 0, null);
+        }
+
+        var sceneChanged = app.Scene.Name != sceneShown;
+        if (sceneChanged || app.Resources.Pictures.Count != picturesKnown)
         {
             sceneShown = app.Scene.Name;
-            ScenePictures.Prefetch(app.Scene, textures);
+            picturesKnown = ScenePictures.Prepare(app.Scene, app.Resources, textures, picturesKnown, sceneChanged);
         }
 
         fonts.Refresh();

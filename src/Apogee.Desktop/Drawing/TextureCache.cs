@@ -22,6 +22,9 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
     private Texture2D? dot;
 
+    /// <summary>Pictures loaded so far (each upload to the GPU counts, and each picture that failed).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
 
@@ -32,6 +35,24 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
         {
             decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+        }
+    }
+
+    /// <summary>True when the picture is loaded or on its way in either form (sprite or layer).</summary>
+    public bool Knows(Picture picture) =>
+        decoding.ContainsKey((picture, false)) || decoding.ContainsKey((picture, true))
+        || textures.ContainsKey((picture, false, false)) || textures.ContainsKey((picture, true, false));
+
+    /// <summary>Waits for every picture being decoded and hands it to the GPU, so that no later frame does either.</summary>
+    public void UploadPending()
+    {
+        while (decoding.Count > 0)
+        {
+            foreach (var ((picture, repeat), _) in decoding)
+            {
+                Get(picture, repeat);
+                break;
+            }
         }
     }
 
@@ -71,6 +92,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
 
         textures[key] = result;
+        Uploads++;
         return result;
     }
 

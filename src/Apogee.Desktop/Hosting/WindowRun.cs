@@ -131,6 +131,8 @@ internal static class WindowRun
         {
             var interval = pacer.BeginFrame();
             var started = pacer.Now;
+            times.BeginFrame();
+            var (steps, loads, uploads, collections) = (app.Clock.StepCount, app.SceneLoads, renderer.Textures.Uploads, GC.CollectionCount(0));
             Fit(app, window, input, renderer);
             Raylib.BeginDrawing();
             app.RunFrame(interval, draw);
@@ -150,7 +152,8 @@ internal static class WindowRun
             var drawn = pacer.Now;
             Raylib.EndDrawing();
             input.Sample();
-            times.Add(drawn - started, pacer.Now - started, interval);
+            times.Add(drawn - started, pacer.Now - started, interval, new FrameTimes.Events(
+                (int)(app.Clock.StepCount - steps), app.SceneLoads != loads, renderer.Textures.Uploads - uploads, GC.CollectionCount(0) - collections));
             if (frames == 1)
             {
                 var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
