@@ -107,6 +107,13 @@ internal sealed class ApogeeProcess : IDisposable
         }
     }
 
+    /// <summary>Ends the process at once, as <c>kill -9</c> does: nothing of it runs after, no handler, no flush.</summary>
+    public void KillNow()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)
