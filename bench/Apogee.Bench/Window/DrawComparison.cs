@@ -33,7 +33,7 @@ internal static partial class DrawComparison
             return 2;
         }
 
-        using var sky = new GameSky(hazards, frameDuration: 1f / 60f);
+        using var sky = new GameSky(hazards, frameDuration: 1f / 60f, flying: true);
         var app = sky.Host.App;
         var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
         app.SetScreenSize(frame.Width, frame.Height);
