@@ -19,7 +19,10 @@ internal static class CommandLine
         HelpName = "NAME",
     };
 
+    // The graphics quality choices, by their stored value (before the option made from them).
+    private static readonly string[] QualityNames = ["auto", "full", "half", "quarter"];
     private static readonly Option<string> Rocket = MakeRocket();
+    private static readonly Option<string> Quality = MakeQuality();
 
     private static readonly Option<int?> Seed = WholeNumber("--seed", "N", "Seed for the game's random numbers, so that a run can be repeated.", positive: false);
 
@@ -111,7 +114,7 @@ internal static class CommandLine
     {
         var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
+            Scene, Rocket, Quality, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
         };
         root.Validators.Add(static result =>
         {
@@ -170,6 +173,7 @@ internal static class CommandLine
         {
             Scene = result.GetValue(Scene),
             Rocket = rocket is null ? null : ApogeeGame.RocketNames.ToList().IndexOf(rocket),
+            Quality = result.GetValue(Quality) is { } quality ? Array.IndexOf(QualityNames, quality) : null,
             Seed = result.GetValue(Seed),
             Headless = result.GetValue(Headless),
             Frames = result.GetValue(Frames),
@@ -186,6 +190,17 @@ internal static class CommandLine
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
         };
+    }
+
+    private static Option<string> MakeQuality()
+    {
+        var option = new Option<string>("--quality")
+        {
+            Description = "Store the graphics quality: auto (the default: as high as the frames allow), full, or the sky at half or a quarter of the resolution.",
+            HelpName = string.Join("|", QualityNames),
+        };
+        option.AcceptOnlyFromAmong(QualityNames);
+        return option;
     }
 
     private static Option<string> MakeRocket()

@@ -20,6 +20,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
 {
     private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
     private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
+    private readonly HashSet<uint> opaque = [];
     private Texture2D? dot;
 
     /// <summary>Pictures loaded so far (each upload to the GPU counts, and each picture that failed).</summary>
@@ -73,6 +74,11 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         else
         {
             var texture = decoded.Upload();
+            if (decoded.Opaque)
+            {
+                opaque.Add(texture.Id);
+            }
+
             if (repeat)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -95,6 +101,9 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         Uploads++;
         return result;
     }
+
+    /// <summary>True for a texture every texel of which is fully opaque: drawn over the whole view it hides everything below.</summary>
+    public bool IsOpaque(uint textureId) => opaque.Contains(textureId);
 
     public void Dispose()
     {
@@ -131,7 +140,13 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             var levels = 1;
             var data = mipmaps ? Mipmaps.Chain(pixels, image.Width, image.Height, out levels) : pixels.ToArray();
-            return new Decoded(data, image.Width, image.Height, levels);
+            var opaque = true;
+            for (var i = 3; i < pixels.Length && opaque; i += 4)
+            {
+                opaque = pixels[i] == 255;
+            }
+
+            return new Decoded(data, image.Width, image.Height, levels, opaque);
         }
         finally
         {
@@ -151,7 +166,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     }
 
     /// <summary>A decoded picture: premultiplied RGBA, its mipmap levels one after another.</summary>
-    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels)
+    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels, bool Opaque)
     {
         public unsafe Texture2D Upload()
         {

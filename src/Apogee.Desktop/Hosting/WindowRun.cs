@@ -154,6 +154,7 @@ internal static class WindowRun
             input.Sample();
             times.Add(drawn - started, pacer.Now - started, interval, new FrameTimes.Events(
                 (int)(app.Clock.StepCount - steps), app.SceneLoads != loads, renderer.Textures.Uploads - uploads, GC.CollectionCount(0) - collections));
+            renderer.Quality.Observe(app.Settings, pacer.Now - started, interval, 1.0 / window.RefreshRate);
             if (frames == 1)
             {
                 var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -180,6 +181,8 @@ internal static class WindowRun
         }
 
         log.Write(times.Describe());
+        var quality = renderer.Quality;
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"drawing: quality {(DrawQuality.Chosen(app.Settings) is null ? "automatic" : "as set")}, the sky at {quality.SkyScale:0.##} of the resolution at the end ({quality.Changes} changes)"));
     }
 
     /// <summary>The game's screen is its frame of the window: the simulation, the drawing and the pointer all use it.</summary>
