@@ -37,7 +37,7 @@ internal static partial class DrawComparison
         var app = sky.Host.App;
         var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
         app.SetScreenSize(frame.Width, frame.Height);
-        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
+        using var renderer = new SceneRenderer(new TextureCache(Console.Error.WriteLine), Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
         var raw = new RawScene(renderer.Textures);
         var game = new Timings();
         var world = new Timings();
@@ -105,6 +105,8 @@ internal static partial class DrawComparison
             Shoot(shots, "raw", drawRaw);
         }
 
+        var paced = Paced(sky, renderer, window, frames);
+
         var frameMs = (logic.Average() * 1000) + game.MeanMs;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             draw: {hazards} hazards ({sky.HazardsInFlight} in view), {raw.ItemCount} pictures and trails a frame, {sky.Hits - hitsAtStart} hits on the rocket, {frames} frames at {window.Width}x{window.Height}, {Environment.ProcessorCount} cores, allocator tuned: {tuned}
@@ -113,8 +115,34 @@ internal static partial class DrawComparison
               game, world and UI:      {game}  = {game.MeanMs / bare.MeanMs:0.00} x raw
               game logic a frame:      mean {logic.Average() * 1000:0.000} ms
               game frame (logic, drawing, swap): {frameMs:0.000} ms = {1000 / frameMs:0} fps; {(double)allocated / frames:0.#} bytes allocated a frame by the game's logic, {(double)drawAllocated / frames:0.#} by its drawing
+              paced as the window runs it, quality automatic: {paced}
             """));
         return 0;
+    }
+
+    // The game's own frame, paced to 60 Hz as the window does, the quality chosen as the window chooses it.
+    private static string Paced(GameSky sky, SceneRenderer renderer, GameWindow window, int frames)
+    {
+        var pacer = new FramePacer(60);
+        var intervals = new List<double>(frames);
+        var levels = new int[3];
+        var app = sky.Host.App;
+        for (var i = 0; i < frames; i++)
+        {
+            var interval = pacer.BeginFrame();
+            var started = pacer.Now;
+            sky.Tend();
+            Raylib.BeginDrawing();
+            app.RunFrame(interval, renderer.Draw);
+            Raylib.EndDrawing();
+            renderer.Quality.Observe(app.Settings, pacer.Now - started, interval, 1.0 / 60);
+            intervals.Add(interval);
+            levels[renderer.Quality.Level]++;
+            pacer.WaitForNextFrame(static () => Raylib.PollInputEvents());
+        }
+
+        var sorted = intervals.Skip(1).Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture, $"interval p50 {sorted[sorted.Length / 2] * 1000:0.00} ms, p95 {sorted[(int)(sorted.Length * 0.95)] * 1000:0.00} ms; frames at full / half / quarter sky {levels[0]} / {levels[1]} / {levels[2]}, {renderer.Quality.Changes} changes, the sky at {renderer.Quality.SkyScale:0.##} at the end");
     }
 
     private static void Shoot(string prefix, string name, Action draw)

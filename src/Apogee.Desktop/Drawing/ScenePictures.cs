@@ -18,17 +18,30 @@ internal static class ScenePictures
             Prefetch(scene, textures);
         }
 
+        var count = DecodeLoaded(resources, textures, known);
+        textures.UploadPending();
+        return count;
+    }
+
+    /// <summary>Starts decoding everything a scene can show, on other threads; needs no GPU (the window may still be opening).</summary>
+    public static void Decode(Scene scene, ResourceCache resources, TextureCache textures)
+    {
+        Prefetch(scene, textures);
+        DecodeLoaded(resources, textures, 0);
+    }
+
+    private static int DecodeLoaded(ResourceCache resources, TextureCache textures, int known)
+    {
         var pictures = resources.Pictures;
         for (var i = known; i < pictures.Count; i++)
         {
-            // Layers' pictures were asked for in their repeating form above; the rest are drawn as sprites and images.
+            // Layers' pictures are asked for in their repeating form by the scene; the rest are drawn as sprites and images.
             if (!textures.Knows(pictures[i]))
             {
                 textures.Prefetch(pictures[i]);
             }
         }
 
-        textures.UploadPending();
         return pictures.Count;
     }
 

@@ -21,10 +21,11 @@ internal sealed class SceneRenderer : IDisposable
     private ResourceCache? resourcesSeen;
     private int picturesKnown;
 
+    /// <param name="textures">The pictures, perhaps decoding already (made before the window, they need no GPU until drawn); the renderer owns them.</param>
     /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
-    public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
+    public SceneRenderer(TextureCache textures, SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
-        textures = new TextureCache(log);
+        this.textures = textures;
         fonts = new FontCache(codepoints, cacheFolder, log);
         world = new WorldPainter(textures);
         ui = new UiPainter(textures, fonts);
