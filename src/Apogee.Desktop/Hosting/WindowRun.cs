@@ -199,7 +199,7 @@ internal static class WindowRun
 
         log.Write(times.Describe());
         var quality = renderer.Quality;
-        log.Write(string.Create(CultureInfo.InvariantCulture, $"drawing: quality {(DrawQuality.Chosen(app.Settings) is null ? "automatic" : "as set")}, the sky at {quality.SkyScale:0.##} of the resolution at the end ({quality.Changes} changes)"));
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"graphics: quality {(DrawQuality.Chosen(app.Settings) is null ? "automatic" : "as set")}, the sky at {quality.SkyScale:0.##} of the resolution at the end ({quality.Changes} changes)"));
     }
 
     /// <summary>The game's screen is its frame of the window: the simulation, the drawing and the pointer all use it.</summary>
