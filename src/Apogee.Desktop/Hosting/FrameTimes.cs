@@ -8,7 +8,8 @@ namespace Apogee.Desktop.Hosting;
 /// the GPU ("cpu") and the flush and buffer swap ("present"), and the interval between frames; the
 /// bytes the frame loop allocated; and the slowest frames with what each did besides drawing (physics
 /// steps, a scene loaded, pictures uploaded, a garbage collection), so that a hitch names its cause.
-/// The first second (loading, first use of the code) is left out of the figures.
+/// The first second (loading, first use of the code) is left out of the figures; the allocations also
+/// leave out each scene load and its scene's first second, and count them apart.
 /// </summary>
 internal sealed class FrameTimes(double warmUpSeconds = 1.0)
 {
@@ -20,6 +21,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
     private readonly AllocationMeter allocations = new(warmUpSeconds);
     private double played;
     private double lastInterval = -1;
+    private bool lastLoaded;
     private int seen;
 
     /// <summary>What happened in a frame besides its drawing.</summary>
@@ -30,7 +32,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
     {
         if (lastInterval >= 0)
         {
-            allocations.EndFrame(lastInterval);
+            allocations.EndFrame(lastInterval, lastLoaded);
         }
 
         allocations.BeginFrame();
@@ -39,6 +41,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
     public void Add(double cpuSeconds, double workSeconds, double intervalSeconds, Events events)
     {
         lastInterval = intervalSeconds;
+        lastLoaded = events.SceneLoaded;
         seen++;
         played += intervalSeconds;
         if (played <= warmUpSeconds)
@@ -51,8 +54,14 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
         intervals.Add(intervalSeconds);
         if (worst.Count < Worst || workSeconds > worst[^1].Work)
         {
-            var at = worst.FindIndex(f => f.Work < workSeconds);
-            worst.Insert(at < 0 ? worst.Count : at, new Frame(seen, workSeconds, cpuSeconds, events));
+            // A loop, not a lambda: one that captured the frame's time would be allocated on every call.
+            var at = 0;
+            while (at < worst.Count && worst[at].Work >= workSeconds)
+            {
+                at++;
+            }
+
+            worst.Insert(at, new Frame(seen, workSeconds, cpuSeconds, events));
             if (worst.Count > Worst)
             {
                 worst.RemoveAt(Worst);
@@ -62,7 +71,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
 
     /// <summary>
     /// Two log lines: "frames: N drawn, M measured; work mean X ms (p50 …, p95 …, p99 …, max …; K over 33 ms;
-    /// cpu …, present …); interval mean Y ms (p50 …); B bytes allocated a frame …", then the slowest frames.
+    /// cpu …, present …); interval mean Y ms (p50 …); B bytes allocated a frame in play …", then the slowest frames.
     /// </summary>
     public string Describe()
     {

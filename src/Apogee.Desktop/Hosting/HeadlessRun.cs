@@ -41,9 +41,10 @@ internal static class HeadlessRun
         var frames = options.Frames ?? DefaultFrames;
         for (var i = 0; i < frames && !host.App.QuitRequested; i++)
         {
+            var loads = host.App.SceneLoads;
             meter.BeginFrame();
             host.RunFrames(1);
-            meter.EndFrame(host.FrameDuration);
+            meter.EndFrame(host.FrameDuration, host.App.SceneLoads != loads);
         }
 
         log.Write($"frames: {host.Frame} run; {meter.Describe()}");
