@@ -122,12 +122,14 @@ internal static class ReplaySpeed
         }
     }
 
+    // The last core of those the process may use (under `taskset -c N` that is N itself, not core 0).
     private static void PinToOneCore()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
         {
             using var self = Process.GetCurrentProcess();
-            self.ProcessorAffinity = 1 << (Environment.ProcessorCount - 1);
+            var allowed = (long)self.ProcessorAffinity;
+            self.ProcessorAffinity = (nint)(1L << (63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)allowed)));
         }
     }
 }

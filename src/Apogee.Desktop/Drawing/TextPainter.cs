@@ -19,12 +19,12 @@ internal sealed class TextPainter(FontCache fonts)
 
     public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
     {
-        if (text.Content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
+        if (text.Characters.IsEmpty || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
         {
             return;
         }
 
-        var content = text.Content.AsSpan();
+        var content = text.Characters;
         var lineHeight = text.FontSize * scaleFactor * objectScale;
         var scale = lineHeight / SdfFont.BaseSize;
         var widest = 0f;
@@ -66,7 +66,7 @@ internal sealed class TextPainter(FontCache fonts)
         }
 
         var widest = 0f;
-        foreach (var line in text.Content.AsSpan().EnumerateLines())
+        foreach (var line in text.Characters.EnumerateLines())
         {
             widest = MathF.Max(widest, font.Measure(line));
         }

@@ -20,7 +20,11 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
 {
     private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
     private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
+    private readonly HashSet<uint> opaque = [];
     private Texture2D? dot;
+
+    /// <summary>Pictures loaded so far (each upload to the GPU counts, and each picture that failed).</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
@@ -32,6 +36,24 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
         {
             decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+        }
+    }
+
+    /// <summary>True when the picture is loaded or on its way in either form (sprite or layer).</summary>
+    public bool Knows(Picture picture) =>
+        decoding.ContainsKey((picture, false)) || decoding.ContainsKey((picture, true))
+        || textures.ContainsKey((picture, false, false)) || textures.ContainsKey((picture, true, false));
+
+    /// <summary>Waits for every picture being decoded and hands it to the GPU, so that no later frame does either.</summary>
+    public void UploadPending()
+    {
+        while (decoding.Count > 0)
+        {
+            foreach (var ((picture, repeat), _) in decoding)
+            {
+                Get(picture, repeat);
+                break;
+            }
         }
     }
 
@@ -52,6 +74,11 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         else
         {
             var texture = decoded.Upload();
+            if (decoded.Opaque)
+            {
+                opaque.Add(texture.Id);
+            }
+
             if (repeat)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -71,8 +98,12 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
 
         textures[key] = result;
+        Uploads++;
         return result;
     }
+
+    /// <summary>True for a texture every texel of which is fully opaque: drawn over the whole view it hides everything below.</summary>
+    public bool IsOpaque(uint textureId) => opaque.Contains(textureId);
 
     public void Dispose()
     {
@@ -109,7 +140,13 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             var levels = 1;
             var data = mipmaps ? Mipmaps.Chain(pixels, image.Width, image.Height, out levels) : pixels.ToArray();
-            return new Decoded(data, image.Width, image.Height, levels);
+            var opaque = true;
+            for (var i = 3; i < pixels.Length && opaque; i += 4)
+            {
+                opaque = pixels[i] == 255;
+            }
+
+            return new Decoded(data, image.Width, image.Height, levels, opaque);
         }
         finally
         {
@@ -129,7 +166,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     }
 
     /// <summary>A decoded picture: premultiplied RGBA, its mipmap levels one after another.</summary>
-    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels)
+    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels, bool Opaque)
     {
         public unsafe Texture2D Upload()
         {

@@ -134,6 +134,9 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Scenes loaded so far (a restart counts): a host tells the frames that loaded one.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Errors raised by component hooks and routines so far (each also logged).</summary>
     public int ErrorCount { get; private set; }
 
@@ -322,6 +325,7 @@ public sealed class Application
         }
 
         Scene.LoadScene(description);
+        SceneLoads++;
         Clock.StartDrawingAfresh();
         Log.Write($"scene: {Scene.Name}");
     }

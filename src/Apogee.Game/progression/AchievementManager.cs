@@ -23,12 +23,16 @@ public sealed class AchievementManager
 
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
 
+    // The settings key of each achievement, made once: progress is stored on every step of a climb.
+    private readonly Dictionary<string, string> storedKeys = new(StringComparer.Ordinal);
+
     private AchievementManager()
     {
         var store = SettingsStore.Current;
         foreach (var (key, title, description, target, icon) in Table)
         {
             var stored = StorePrefix + key;
+            storedKeys.Add(key, stored);
             var progress = store.HasKey(stored) ? store.GetInt(stored) : 0;
             achievements.Add(key, new Achievement(title, description, target, progress, Resources.LoadPicture(icon)));
         }
@@ -44,8 +48,9 @@ public sealed class AchievementManager
     {
         var previous = achievements[key];
         var store = SettingsStore.Current;
-        var sum = store.GetInt(StorePrefix + key) + value;
-        store.SetInt(StorePrefix + key, sum);
+        var stored = storedKeys[key];
+        var sum = store.GetInt(stored) + value;
+        store.SetInt(stored, sum);
         Advance(key, previous, sum);
     }
 
@@ -54,10 +59,11 @@ public sealed class AchievementManager
     {
         var previous = achievements[key];
         var store = SettingsStore.Current;
-        var progress = store.GetInt(StorePrefix + key);
+        var stored = storedKeys[key];
+        var progress = store.GetInt(stored);
         if (progress < value)
         {
-            store.SetInt(StorePrefix + key, value);
+            store.SetInt(stored, value);
             progress = value;
         }
 
