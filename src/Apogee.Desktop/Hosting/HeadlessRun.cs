@@ -21,6 +21,7 @@ internal static class HeadlessRun
             DataDirectory = options.DataDirectory,
             Version = ApogeeGame.Version,
             InputSource = options.Autopilot ? ApogeeGame.CreateAutopilot() : null,
+            Pilot = options.Autopilot ? ApogeeGame.AutopilotName : null,
             RecordRuns = true,
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),

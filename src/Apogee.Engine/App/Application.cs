@@ -49,7 +49,7 @@ public sealed class Application
         if (options.Replay is { } replay)
         {
             // A replay reads the settings the run began with and leaves the player's own alone.
-            playback = new ReplayPlayback(replay);
+            playback = new ReplayPlayback(replay, options.ReplayBot);
             inputSource = playback;
             ScreenWidth = Math.Max(1, replay.Start.ScreenWidth);
             ScreenHeight = Math.Max(1, replay.Start.ScreenHeight);
@@ -67,7 +67,7 @@ public sealed class Application
             DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
         }
 
-        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
+        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed, options.Pilot ?? "");
         ShowsReplays = options.ShowsReplays && Runs.Recording;
         if (Runs.Recording)
         {

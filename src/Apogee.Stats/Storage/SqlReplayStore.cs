@@ -9,12 +9,15 @@ namespace Apogee.Stats.Storage;
 /// SQLite that is the one writer connection, so replay writes queue behind run batches instead of waiting on the
 /// file lock. With PostgreSQL, claims skip the rows other instances are claiming (FOR UPDATE SKIP LOCKED), and a
 /// verified run takes a lock on its fingerprint, so that two instances never both list the same run.
+/// A run counts once, under its first upload, and its copies cost no re-simulation: an upload of a run already
+/// verified is a duplicate as it is stored; one of a run still waiting is never claimed while the first upload waits,
+/// and becomes a duplicate in the same transaction that verifies the first.
 /// </summary>
 public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplayStore
 {
     private const string Columns =
         "id, status, device_id, received_at, size, attempts, message, model, score, claimed_score, frames, run_seconds, platform, game_version, "
-        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at";
+        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at, flown_by";
 
     private const string Waiting = "status IN ('queued', 'verifying')";
 
@@ -31,15 +34,34 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             var receipts = new List<ReplayReceipt>(replays.Count);
             foreach (var replay in replays)
             {
+                var examined = replay.Examined;
+                var (status, message) = (examined.Status, examined.Message);
+                if (status == ReplayStatus.Queued && examined.Fingerprint is { } fingerprint
+                    && await VerifiedRunAsync(connection, transaction, fingerprint, cancellationToken) is { } first)
+                {
+                    (status, message) = (ReplayStatus.Duplicate, SameRun(first));
+                }
+                var received = replay.ReceivedAt.ToUnixTimeMilliseconds();
                 await using var insert = Command(connection, transaction,
-                    "INSERT INTO replays (sha256, device_id, received_at, size, status) VALUES (@sha, @device, @at, @size, 'queued') ON CONFLICT (sha256) DO NOTHING RETURNING id",
-                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", replay.ReceivedAt.ToUnixTimeMilliseconds()), ("size", replay.File.Length));
+                    """
+                    INSERT INTO replays (sha256, device_id, received_at, size, status, message, claimed_score, frames, run_seconds, platform, game_version, fingerprint, judged_at, judge_ms)
+                    VALUES (@sha, @device, @at, @size, @status, @message, @claimed, @frames, @seconds, @platform, @version, @fingerprint, @judged, @ms)
+                    ON CONFLICT (sha256) DO NOTHING RETURNING id
+                    """,
+                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", received), ("size", replay.File.Length), ("status", status),
+                    ("message", status == ReplayStatus.Queued ? null : message), ("claimed", examined.ClaimedScore), ("frames", examined.Frames),
+                    ("seconds", examined.RunSeconds), ("platform", examined.Platform), ("version", examined.GameVersion), ("fingerprint", examined.Fingerprint),
+                    ("judged", status == ReplayStatus.Queued ? null : received), ("ms", examined.Milliseconds));
                 if (await insert.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull)
                 {
                     var newId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
-                    await using var file = Command(connection, transaction, "INSERT INTO replay_files (id, data) VALUES (@id, @data)", ("id", newId), ("data", replay.File));
-                    await file.ExecuteNonQueryAsync(cancellationToken);
-                    receipts.Add(new ReplayReceipt(newId, ReplayStatus.Queued, false));
+                    // An unreadable upload is worth its verdict, not its bytes.
+                    if (status != ReplayStatus.Invalid)
+                    {
+                        await using var file = Command(connection, transaction, "INSERT INTO replay_files (id, data) VALUES (@id, @data)", ("id", newId), ("data", replay.File));
+                        await file.ExecuteNonQueryAsync(cancellationToken);
+                    }
+                    receipts.Add(new ReplayReceipt(newId, status, false));
                     continue;
                 }
                 await using var existing = Command(connection, transaction, "SELECT id, status FROM replays WHERE sha256 = @sha", ("sha", replay.Sha256));
@@ -55,9 +77,14 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         {
             var claimed = new Dictionary<long, int>();
             await using (var claim = Command(connection, transaction,
+                // A copy of a run whose first upload still waits is left for that one's verdict.
                 $"""
                 UPDATE replays SET status = 'verifying', claimed_by = @worker, lease_until = @until, attempts = attempts + 1
-                WHERE id IN (SELECT id FROM replays WHERE {Waiting} AND (status = 'queued' OR lease_until < @now) ORDER BY id LIMIT @count{(postgres ? " FOR UPDATE SKIP LOCKED" : "")})
+                WHERE id IN (
+                    SELECT id FROM replays r
+                    WHERE {Waiting} AND (status = 'queued' OR lease_until < @now) AND (retry_at IS NULL OR retry_at <= @now)
+                        AND NOT EXISTS (SELECT 1 FROM replays e WHERE e.fingerprint = r.fingerprint AND e.id < r.id AND e.status IN ('queued', 'verifying'))
+                    ORDER BY id LIMIT @count{(postgres ? " FOR UPDATE SKIP LOCKED" : "")})
                 RETURNING id, attempts
                 """,
                 ("worker", worker), ("until", leaseUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()), ("count", count)))
@@ -95,9 +122,10 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                 var judgement = given;
                 if (judgement.Status == ReplayStatus.Queued)
                 {
+                    var retry = judgement.RetryAfter is { } wait ? (now + wait).ToUnixTimeMilliseconds() : (long?)null;
                     await using var release = Command(connection, transaction,
-                        "UPDATE replays SET status = 'queued', claimed_by = NULL, lease_until = NULL WHERE id = @id AND status = 'verifying' AND claimed_by = @worker",
-                        ("id", judgement.Id), ("worker", worker));
+                        "UPDATE replays SET status = 'queued', claimed_by = NULL, lease_until = NULL, retry_at = @retry WHERE id = @id AND status = 'verifying' AND claimed_by = @worker",
+                        ("retry", retry), ("id", judgement.Id), ("worker", worker));
                     if (await release.ExecuteNonQueryAsync(cancellationToken) > 0)
                     {
                         recorded.Add(judgement);
@@ -113,14 +141,15 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     """
                     UPDATE replays SET status = @status, message = @message, model = @model, score = @score, claimed_score = @claimed, frames = @frames,
                         run_seconds = @seconds, platform = @platform, game_version = @version, diff_frame = @frame, diff_field = @field,
-                        diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = @fingerprint, judged_at = @at, judged_by = @worker,
-                        judge_ms = @ms, claimed_by = NULL, lease_until = NULL
+                        diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = COALESCE(@fingerprint, fingerprint), flown_by = @flown,
+                        judged_at = @at, judged_by = @worker, judge_ms = @ms, claimed_by = NULL, lease_until = NULL, retry_at = NULL
                     WHERE id = @id AND status = 'verifying' AND claimed_by = @worker
                     """,
                     ("status", judgement.Status), ("message", judgement.Message), ("model", judgement.Model), ("score", judgement.Score),
                     ("claimed", judgement.ClaimedScore), ("frames", judgement.Frames), ("seconds", judgement.RunSeconds), ("platform", judgement.Platform),
                     ("version", judgement.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field), ("recorded", difference?.Recorded),
-                    ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Status == ReplayStatus.Verified ? judgement.Fingerprint : null),
+                    ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Fingerprint),
+                    ("flown", judgement.Status == ReplayStatus.Verified ? judgement.FlownBy ?? FlownBy.Player : null),
                     ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("id", judgement.Id));
                 if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
                 {
@@ -133,6 +162,10 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     await drop.ExecuteNonQueryAsync(cancellationToken);
                 }
                 recorded.Add(judgement);
+                if (judgement is { Status: ReplayStatus.Verified, Fingerprint: { } run })
+                {
+                    recorded.AddRange(await CopiesAsync(connection, transaction, judgement.Id, run, worker, now, cancellationToken));
+                }
             }
             return recorded;
         }, cancellationToken);
@@ -160,20 +193,43 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
     }
 
-    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(string? model, int limit, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(BoardQuery query, CancellationToken cancellationToken)
     {
         await using var connection = await runs.OpenReaderAsync(cancellationToken);
-        await using var command = model is null
-            ? Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' ORDER BY score DESC, received_at, id LIMIT @limit", ("limit", limit))
-            : Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' AND model = @model ORDER BY score DESC, received_at, id LIMIT @limit",
-                ("model", model), ("limit", limit));
-        var entries = new List<LeaderboardEntry>(limit);
+        var (sql, parameters) = BoardSql(query);
+        await using var command = Command(connection, null, sql, parameters);
+        var entries = new List<LeaderboardEntry>(query.Limit);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
-            entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4)));
+            entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4), reader.GetString(5)));
         }
         return entries;
+    }
+
+    /// <summary>
+    /// The board's statement. The inner query holds the filters (verified, who flew, the model; a further one, such as
+    /// a day, goes beside them) and numbers each device's runs of each model, best first; the outer one keeps each
+    /// device's best of each model and ranks those.
+    /// </summary>
+    private static (string Sql, (string, object?)[] Parameters) BoardSql(BoardQuery query)
+    {
+        var filters = new List<string> { "status = 'verified'", "flown_by = @flown" };
+        var parameters = new List<(string, object?)> { ("flown", query.FlownBy), ("limit", query.Limit) };
+        if (query.Model is { } model)
+        {
+            filters.Add("model = @model");
+            parameters.Add(("model", model));
+        }
+        var sql = $"""
+            SELECT id, model, score, received_at, device_id, flown_by FROM (
+                SELECT id, model, score, received_at, device_id, flown_by,
+                    ROW_NUMBER() OVER (PARTITION BY device_id, model ORDER BY score DESC, received_at, id) AS nth
+                FROM replays WHERE {string.Join(" AND ", filters)}
+            ) best
+            WHERE nth = 1 ORDER BY score DESC, received_at, id LIMIT @limit
+            """;
+        return (sql, [.. parameters]);
     }
 
     public async Task<long> CountWaitingAsync(CancellationToken cancellationToken)
@@ -183,7 +239,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
     }
 
-    public async Task<ReplayOverview> GetOverviewAsync(int mismatches, CancellationToken cancellationToken)
+    public async Task<ReplayOverview> GetOverviewAsync(int suspicious, CancellationToken cancellationToken)
     {
         await using var connection = await runs.OpenReaderAsync(cancellationToken);
         var byStatus = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -200,18 +256,18 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         {
             oldest = await first.ExecuteScalarAsync(cancellationToken) is { } at and not DBNull ? Time(Convert.ToInt64(at, CultureInfo.InvariantCulture)) : null;
         }
-        IReadOnlyList<StoredReplay> suspicious;
-        await using (var recent = Command(connection, null, $"SELECT {Columns} FROM replays WHERE status = 'mismatch' ORDER BY id DESC LIMIT @count", ("count", mismatches)))
+        IReadOnlyList<StoredReplay> latest;
+        await using (var recent = Command(connection, null, $"SELECT {Columns} FROM replays WHERE status IN ('mismatch', 'unverifiable') ORDER BY id DESC LIMIT @count", ("count", suspicious)))
         {
-            suspicious = await ReadReplaysAsync(recent, cancellationToken);
+            latest = await ReadReplaysAsync(recent, cancellationToken);
         }
-        return new ReplayOverview(byStatus, oldest, suspicious, await GetLeaderboardAsync(null, 10, cancellationToken));
+        return new ReplayOverview(byStatus, oldest, latest, await GetLeaderboardAsync(new BoardQuery(), cancellationToken));
     }
 
     /// <summary>
-    /// The same run flown once (its seed and checkpoints) is listed once, under the replay uploaded first: a later
-    /// upload of it in another file is a duplicate, and one verified before an earlier upload of the same run (which
-    /// waited longer for its verdict) gives way to it.
+    /// The same run (its fingerprint) is listed once, under the replay uploaded first: a later upload of it in another
+    /// file is a duplicate, and one verified before an earlier upload of the same run (which waited longer for its
+    /// verdict, as a replay stored before fingerprints were taken at upload may) gives way to it.
     /// </summary>
     private async Task<Judgement> AgainstEarlierRunAsync(DbConnection connection, DbTransaction transaction, Judgement judgement, byte[] fingerprint, CancellationToken cancellationToken)
     {
@@ -237,6 +293,33 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
         return judgement;
     }
 
+    /// <summary>The first verified upload of a run, if there is one.</summary>
+    private static async Task<long?> VerifiedRunAsync(DbConnection connection, DbTransaction transaction, byte[] fingerprint, CancellationToken cancellationToken)
+    {
+        await using var find = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified'", ("fingerprint", fingerprint));
+        return await find.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull ? Convert.ToInt64(id, CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>The later uploads of a run just verified, waiting behind it, turned into duplicates of it.</summary>
+    private static async Task<IReadOnlyList<Judgement>> CopiesAsync(DbConnection connection, DbTransaction transaction, long id, byte[] fingerprint, string worker, DateTimeOffset now,
+        CancellationToken cancellationToken)
+    {
+        await using var copies = Command(connection, transaction,
+            """
+            UPDATE replays SET status = 'duplicate', message = @message, judged_at = @at, judged_by = @worker, claimed_by = NULL, lease_until = NULL, retry_at = NULL
+            WHERE fingerprint = @fingerprint AND id > @id AND status = 'queued'
+            RETURNING id
+            """,
+            ("message", SameRun(id)), ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("fingerprint", fingerprint), ("id", id));
+        var marked = new List<Judgement>();
+        await using var reader = await copies.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            marked.Add(new Judgement(reader.GetInt64(0), ReplayStatus.Duplicate, SameRun(id)));
+        }
+        return marked;
+    }
+
     private static string SameRun(long id) => string.Create(CultureInfo.InvariantCulture, $"the same run as replay {id}, uploaded before; it is listed once, under that replay");
 
     private static async Task<IReadOnlyList<StoredReplay>> ReadReplaysAsync(DbCommand command, CancellationToken cancellationToken)
@@ -251,7 +334,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             replays.Add(new StoredReplay(
                 reader.GetInt64(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt32(4), reader.GetInt32(5),
                 Text(6), Text(7), Int(8), Int(9), Int(10), reader.IsDBNull(11) ? null : reader.GetDouble(11), Text(12), Text(13), difference,
-                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18))));
+                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18)), Text(19)));
         }
         return replays;
     }
