@@ -45,6 +45,30 @@ public class RunRulesTests
         Assert.True(ReplayVerifier.Verify(run, ReplayKit.QuickGame).Verified);
     }
 
+    [Theory]
+    [InlineData(5, "ends it after frame {0}")]
+    [InlineData(-1, "ends it after frame {0}")]
+    [InlineData(-40, "never came")]
+    public void ARunSaidToEndInItsGameOverEndsWithTheFrameAfterIt(int frames, string resimulated)
+    {
+        var run = ReplayKit.BotRun(seed: 6);
+        var kept = run.Frames.Count + frames;
+        var durations = Enumerable.Range(0, kept).Select(i => run.Frames.DurationMicros(Math.Min(i, run.Frames.Count - 1))).ToArray();
+        var axis = Enumerable.Range(0, kept).Select(i => i < run.Frames.Count ? run.Frames.AxisUnits(i) : (short)0).ToArray();
+        var starts = Enumerable.Range(0, kept + 1).Select(i => run.Frames.EventStarts[Math.Min(i, run.Frames.Count)]).ToArray();
+        var events = run.Frames.Events[..starts[^1]].ToArray();
+        var edited = ReplayKit.With(run, frames: new ReplayFrames(durations, axis, starts, events, []), result: run.Result with
+        {
+            Frames = kept,
+            Checkpoints = run.Result.Checkpoints[..Math.Min(run.Result.Checkpoints.Length, kept / run.Result.CheckpointInterval * run.Result.CheckpointFields.Count)],
+        });
+
+        var verdict = ReplayVerifier.Verify(edited, ReplayKit.QuickGame);
+
+        Assert.Equal(ReplayOutcome.Mismatch, verdict.Outcome);
+        Assert.Equal(("game over", string.Format(System.Globalization.CultureInfo.InvariantCulture, resimulated, run.Frames.Count)), (verdict.Difference!.Field, verdict.Difference.Resimulated));
+    }
+
     public static TheoryData<string, string?> Starts => new()
     {
         { "", null },

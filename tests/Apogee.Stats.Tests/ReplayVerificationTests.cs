@@ -178,9 +178,15 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
             copyIds.Add(copyId);
         }
 
+        // Other inputs are another upload, flown again; when they change nothing, the flight is the same one.
+        var (_, idleKeyId) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Edited(2, r => SampleReplays.With(r, WithIdleKey(r.Frames))), Host.Key, "device-idle-key");
+        var idleKey = await ReplayUploads.VerdictAsync(Host.Client, idleKeyId);
+        Assert.Equal("duplicate", idleKey.GetProperty("status").GetString());
+        Assert.Contains($"replay {id}", idleKey.GetProperty("message").GetString(), StringComparison.Ordinal);
+
         var row = Assert.Single((await ReplayUploads.LeaderboardAsync(Host.Client)).GetProperty("entries").EnumerateArray());
         Assert.Equal((id, DeviceTag.Of(ReplayUploads.Device)), (row.GetProperty("replay").GetInt64(), row.GetProperty("device").GetString()));
-        Assert.Equal(1 + copies.Count, await Storage.CountAsync("SELECT COUNT(*) FROM replays"));
+        Assert.Equal(2 + copies.Count, await Storage.CountAsync("SELECT COUNT(*) FROM replays"));
         // Judged as they arrived: none was claimed by a worker.
         Assert.Equal(copies.Count, await Storage.CountAsync($"SELECT COUNT(*) FROM replays WHERE attempts = 0 AND judged_at IS NOT NULL AND id IN ({string.Join(", ", copyIds)})"));
     }
@@ -262,6 +268,15 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         var fields = result.CheckpointFields.Count;
         var kept = Enumerable.Range(0, result.CheckpointCount / k).SelectMany(row => result.Checkpoints.Skip((((row + 1) * k) - 1) * fields).Take(fields)).ToArray();
         return result with { CheckpointInterval = result.CheckpointInterval * k, Checkpoints = kept };
+    }
+
+    /// <summary>The same inputs and a tap of a key the game does not read on the last frame.</summary>
+    private static ReplayFrames WithIdleKey(ReplayFrames frames)
+    {
+        var starts = frames.EventStarts.ToArray();
+        starts[^1] += 2;
+        ReplayEvent[] events = [.. frames.Events, ReplayEvent.ForKey(Engine.Key.F12, true), ReplayEvent.ForKey(Engine.Key.F12, false)];
+        return new ReplayFrames(frames.Durations.ToArray(), frames.Axis.ToArray(), starts, events, [.. frames.ScreenChanges]);
     }
 
     /// <summary>The same inputs, three frames in every four lasting nothing and the fourth all four's time.</summary>

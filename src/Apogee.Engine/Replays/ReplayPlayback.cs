@@ -42,6 +42,12 @@ public sealed class ReplayPlayback : IInputSource
 
     public IReadOnlyList<RunFact> Summary { get; private set; } = [];
 
+    /// <summary>
+    /// How many frames a recording of the re-simulated run would have held, had it ended at the game's own end (the
+    /// frame after the game over); 0 when the game never declared it over. Known once <see cref="Finished"/>.
+    /// </summary>
+    public int GameOverFrames { get; private set; }
+
     /// <summary>The recorded input beside the bot's, so far; null without a bot.</summary>
     public BotComparison? Bot => bot is null ? null : new BotComparison(botFrames, botAlike);
 
@@ -154,10 +160,11 @@ public sealed class ReplayPlayback : IInputSource
         LastAgreedFrame = runFrame;
     }
 
-    internal void Complete(int score, IReadOnlyList<RunFact> summary)
+    internal void Complete(int score, IReadOnlyList<RunFact> summary, int gameOverFrames)
     {
         Score = score;
         Summary = summary;
+        GameOverFrames = gameOverFrames;
         Finished = true;
         current = -1;
     }

@@ -280,10 +280,18 @@ public static class ReplayVerifier
         return null;
     }
 
-    /// <summary>The first difference in the end of the run: the score, then the summary's facts in order.</summary>
+    /// <summary>
+    /// The first difference in the end of the run: where a run said to end in its game over ends (a recording stops
+    /// with the frame after it, so no frame may be added or taken away), the score, then the summary's facts in order.
+    /// </summary>
     private static ReplayDifference? EndDifference(Replay replay, ReplayPlayback playback)
     {
         var end = replay.Result.Frames;
+        if (replay.Result.End == RunEnd.GameOver && playback.GameOverFrames != end)
+        {
+            return new ReplayDifference(end, "game over", $"ends the run after frame {end}", playback.GameOverFrames == 0 ? "never came" : $"ends it after frame {playback.GameOverFrames}");
+        }
+
         if (playback.Score != replay.Result.Score)
         {
             return new ReplayDifference(end, "score", Text(replay.Result.Score), Text(playback.Score));

@@ -199,7 +199,7 @@ internal sealed class RunTracker
             if (playback.FramesPlayed >= playback.Replay.Frames.Count)
             {
                 Active = false;
-                playback.Complete(probe?.Score(app) ?? 0, Summary());
+                playback.Complete(probe?.Score(app) ?? 0, Summary(), endsAfter);
             }
 
             return;

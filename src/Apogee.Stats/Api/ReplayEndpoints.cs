@@ -74,13 +74,15 @@ public static partial class ReplayEndpoints
         {
             return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"{SignatureHeader} must be 64 lower-case hexadecimal digits: HMAC-SHA256 of the device id, a line feed and the file");
         }
-        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
+        // A body that says its length gets a buffer of that length: many small uploads at once hold little memory.
+        var room = (int)Math.Min(maxBytes, request.ContentLength ?? maxBytes);
+        var buffer = ArrayPool<byte>.Shared.Rent(room + 1);
         try
         {
             int length;
             try
             {
-                length = await StatsEndpoints.ReadAtMostAsync(request.Body, buffer.AsMemory(0, maxBytes + 1), context.RequestAborted);
+                length = await StatsEndpoints.ReadAtMostAsync(request.Body, buffer.AsMemory(0, room + 1), context.RequestAborted);
             }
             catch (Exception error) when (StatsEndpoints.IsClientGone(error))
             {

@@ -100,8 +100,9 @@ public sealed record DifferenceFound(int Frame, string Field, string Recorded, s
 /// <summary>
 /// What a verification came to: a verdict, or <see cref="ReplayStatus.Queued"/> to give the replay back (the
 /// service stops, or it ran out of time; then it is tried again no sooner than <see cref="RetryAfter"/>).
-/// <see cref="Fingerprint"/> names the run flown (see <see cref="Verification.RunFingerprint"/>), so that a run that comes
-/// again in another file counts once; <see cref="FlownBy"/> says who flew a verified one.
+/// <see cref="Fingerprint"/> names the run by its inputs and <see cref="Flight"/> a verified one by what it did (see
+/// <see cref="Verification.RunFingerprint"/>), so that a run that comes again in another file counts once;
+/// <see cref="FlownBy"/> says who flew a verified one.
 /// </summary>
 public sealed record Judgement(
     long Id,
@@ -118,7 +119,8 @@ public sealed record Judgement(
     byte[]? Fingerprint = null,
     int? Milliseconds = null,
     string? FlownBy = null,
-    TimeSpan? RetryAfter = null);
+    TimeSpan? RetryAfter = null,
+    byte[]? Flight = null);
 
 /// <summary>A stored replay with its state and, once judged, its verdict.</summary>
 public sealed record StoredReplay(

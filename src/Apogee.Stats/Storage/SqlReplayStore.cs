@@ -132,16 +132,17 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     }
                     continue;
                 }
-                if (judgement is { Status: ReplayStatus.Verified, Fingerprint: { } fingerprint })
+                var listed = judgement.Id;
+                if (judgement is { Status: ReplayStatus.Verified, Flight: { } flight })
                 {
-                    judgement = await AgainstEarlierRunAsync(connection, transaction, judgement, fingerprint, cancellationToken);
+                    (judgement, listed) = await AgainstEarlierRunAsync(connection, transaction, judgement, flight, cancellationToken);
                 }
                 var difference = judgement.Difference;
                 await using var update = Command(connection, transaction,
                     """
                     UPDATE replays SET status = @status, message = @message, model = @model, score = @score, claimed_score = @claimed, frames = @frames,
                         run_seconds = @seconds, platform = @platform, game_version = @version, diff_frame = @frame, diff_field = @field,
-                        diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = COALESCE(@fingerprint, fingerprint), flown_by = @flown,
+                        diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = COALESCE(@fingerprint, fingerprint), flight = @flight, flown_by = @flown,
                         judged_at = @at, judged_by = @worker, judge_ms = @ms, claimed_by = NULL, lease_until = NULL, retry_at = NULL
                     WHERE id = @id AND status = 'verifying' AND claimed_by = @worker
                     """,
@@ -149,6 +150,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     ("claimed", judgement.ClaimedScore), ("frames", judgement.Frames), ("seconds", judgement.RunSeconds), ("platform", judgement.Platform),
                     ("version", judgement.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field), ("recorded", difference?.Recorded),
                     ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Fingerprint),
+                    ("flight", judgement.Status is ReplayStatus.Verified or ReplayStatus.Duplicate ? judgement.Flight : null),
                     ("flown", judgement.Status == ReplayStatus.Verified ? judgement.FlownBy ?? FlownBy.Player : null),
                     ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("id", judgement.Id));
                 if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
@@ -162,9 +164,9 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     await drop.ExecuteNonQueryAsync(cancellationToken);
                 }
                 recorded.Add(judgement);
-                if (judgement is { Status: ReplayStatus.Verified, Fingerprint: { } run })
+                if (judgement is { Status: ReplayStatus.Verified or ReplayStatus.Duplicate, Flight: not null, Fingerprint: { } run })
                 {
-                    recorded.AddRange(await CopiesAsync(connection, transaction, judgement.Id, run, worker, now, cancellationToken));
+                    recorded.AddRange(await CopiesAsync(connection, transaction, listed, run, worker, now, cancellationToken));
                 }
             }
             return recorded;
@@ -265,42 +267,52 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     }
 
     /// <summary>
-    /// The same run (its fingerprint) is listed once, under the replay uploaded first: a later upload of it in another
-    /// file is a duplicate, and one verified before an earlier upload of the same run (which waited longer for its
-    /// verdict, as a replay stored before fingerprints were taken at upload may) gives way to it.
+    /// The same flight is listed once, under the replay uploaded first: a later upload of it in another file (with
+    /// inputs that changed nothing, say) is a duplicate, and one verified before an earlier upload of the same flight
+    /// (which waited longer for its verdict) gives way to it.
     /// </summary>
-    private async Task<Judgement> AgainstEarlierRunAsync(DbConnection connection, DbTransaction transaction, Judgement judgement, byte[] fingerprint, CancellationToken cancellationToken)
+    private async Task<(Judgement Judgement, long Listed)> AgainstEarlierRunAsync(DbConnection connection, DbTransaction transaction, Judgement judgement, byte[] flight,
+        CancellationToken cancellationToken)
     {
         if (postgres)
         {
             // Another instance verifying a copy of the same run waits here until this transaction has committed.
-            await using var hold = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", BinaryPrimitives.ReadInt64BigEndian(fingerprint)));
+            await using var hold = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", BinaryPrimitives.ReadInt64BigEndian(flight)));
             await hold.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using var listed = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified' AND id <> @id", ("fingerprint", fingerprint), ("id", judgement.Id));
+        await using var listed = Command(connection, transaction, "SELECT id FROM replays WHERE flight = @flight AND status = 'verified' AND id <> @id", ("flight", flight), ("id", judgement.Id));
         if (await listed.ExecuteScalarAsync(cancellationToken) is not { } found || found is DBNull)
         {
-            return judgement;
+            return (judgement, judgement.Id);
         }
         var other = Convert.ToInt64(found, CultureInfo.InvariantCulture);
         if (other < judgement.Id)
         {
-            return judgement with { Status = ReplayStatus.Duplicate, Message = SameRun(other) };
+            return (judgement with { Status = ReplayStatus.Duplicate, Message = SameRun(other) }, other);
         }
         await using var demote = Command(connection, transaction, "UPDATE replays SET status = 'duplicate', message = @message WHERE id = @other",
             ("message", SameRun(judgement.Id)), ("other", other));
         await demote.ExecuteNonQueryAsync(cancellationToken);
-        return judgement;
+        return (judgement, judgement.Id);
     }
 
-    /// <summary>The first verified upload of a run, if there is one.</summary>
+    /// <summary>
+    /// The verified upload of the flight that a run's inputs flew, if one is listed: its own, or the one an upload with
+    /// the same inputs was found a duplicate of.
+    /// </summary>
     private static async Task<long?> VerifiedRunAsync(DbConnection connection, DbTransaction transaction, byte[] fingerprint, CancellationToken cancellationToken)
     {
-        await using var find = Command(connection, transaction, "SELECT id FROM replays WHERE fingerprint = @fingerprint AND status = 'verified'", ("fingerprint", fingerprint));
+        await using var find = Command(connection, transaction,
+            """
+            SELECT listed.id FROM replays flown JOIN replays listed ON listed.flight = flown.flight AND listed.status = 'verified'
+            WHERE flown.fingerprint = @fingerprint AND flown.flight IS NOT NULL
+            ORDER BY listed.id LIMIT 1
+            """,
+            ("fingerprint", fingerprint));
         return await find.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull ? Convert.ToInt64(id, CultureInfo.InvariantCulture) : null;
     }
 
-    /// <summary>The later uploads of a run just verified, waiting behind it, turned into duplicates of it.</summary>
+    /// <summary>The later uploads with a run's inputs, waiting behind it, turned into duplicates of the upload its flight is listed under.</summary>
     private static async Task<IReadOnlyList<Judgement>> CopiesAsync(DbConnection connection, DbTransaction transaction, long id, byte[] fingerprint, string worker, DateTimeOffset now,
         CancellationToken cancellationToken)
     {

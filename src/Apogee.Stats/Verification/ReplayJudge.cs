@@ -208,7 +208,7 @@ public sealed class ReplayJudge
         }
 
         var (flownBy, message) = WhoFlew(replay, verdict);
-        return judged with { Status = ReplayStatus.Verified, Model = flown.ToUpperInvariant(), FlownBy = flownBy, Message = message };
+        return judged with { Status = ReplayStatus.Verified, Model = flown.ToUpperInvariant(), FlownBy = flownBy, Message = message, Flight = RunFingerprint.OfFlight(replay) };
     }
 
     /// <summary>The bot, when the replay says so or when its inputs are the bot's nearly everywhere; a player otherwise.</summary>
