@@ -1,4 +1,5 @@
 using Apogee.Stats;
+using Apogee.Stats.Hosting;
 using Apogee.Stats.Operator;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
@@ -10,6 +11,7 @@ if (OperatorCommand.IsCommand(args))
 }
 try
 {
+    NativeHeap.ReturnLargeBlocks();
     await using var app = StatsApp.Build(args);
     await app.RunAsync();
     return 0;

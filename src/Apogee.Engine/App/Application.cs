@@ -145,6 +145,15 @@ public sealed class Application
 
     public void MakeCurrent() => CurrentSlot.Value = this;
 
+    /// <summary>The application running here, or null.</summary>
+    internal static Application? CurrentOrNone => CurrentSlot.Value;
+
+    /// <summary>
+    /// Makes an earlier application (or none) the one running here again: a thread that went on holding one it is done
+    /// with (a verifier's, between replays) would keep the whole game and its replay in memory.
+    /// </summary>
+    internal static void Resume(Application? earlier) => CurrentSlot.Value = earlier;
+
     /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)
     {

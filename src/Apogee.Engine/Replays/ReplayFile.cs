@@ -33,7 +33,9 @@ public sealed class ReplayReadLimits
 }
 
 /// <summary>A replay file as its header describes it, read without unpacking its frames (see <see cref="ReplayFile.ReadOutline"/>).</summary>
-public sealed record ReplayOutline(ReplayHeader Header, RunStart Start, RunResult Result, int Frames, int Events, long MemoryNeeded);
+/// <param name="MemoryNeeded">What reading the file in full allocates on the managed heap.</param>
+/// <param name="UnpackedBytes">What its frames unpack to; the decoder's own window, native memory, takes at most this (and 16 MB).</param>
+public sealed record ReplayOutline(ReplayHeader Header, RunStart Start, RunResult Result, int Frames, int Events, long MemoryNeeded, int UnpackedBytes);
 
 /// <summary>A replay over the limits its reader was given: it may be sound, only too large to be read here.</summary>
 public sealed class ReplayLimitException(string message) : ReplayFormatException(message);
@@ -129,7 +131,7 @@ public static class ReplayFile
     {
         var opened = Open(file, limits ?? new ReplayReadLimits());
         var counts = opened.Counts;
-        return new ReplayOutline(opened.Header, opened.Start, opened.Result, counts.Frames, counts.Events, opened.RawLength + 1L + counts.Allocated);
+        return new ReplayOutline(opened.Header, opened.Start, opened.Result, counts.Frames, counts.Events, opened.RawLength + 1L + counts.Allocated, opened.RawLength);
     }
 
     /// <summary>Checks the file's outside, its checksum and its header against the limits; unpacks nothing.</summary>

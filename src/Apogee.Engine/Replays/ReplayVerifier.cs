@@ -205,6 +205,20 @@ public static class ReplayVerifier
     /// <summary>Re-simulates a replay and compares checkpoints, score and summary with the recorded ones.</summary>
     public static ReplayVerdict Verify(Replay replay, ReplayGame game, ReplayLimits? limits = null, CancellationToken cancel = default)
     {
+        var earlier = Application.CurrentOrNone;
+        try
+        {
+            return Resimulate(replay, game, limits, cancel);
+        }
+        finally
+        {
+            // The re-simulation's application (and the replay it holds) is done with once the verdict is known.
+            Application.Resume(earlier);
+        }
+    }
+
+    private static ReplayVerdict Resimulate(Replay replay, ReplayGame game, ReplayLimits? limits, CancellationToken cancel)
+    {
         limits ??= new ReplayLimits();
         var header = replay.Header;
         var recorded = replay.Result;

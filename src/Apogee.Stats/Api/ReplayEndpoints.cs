@@ -43,15 +43,15 @@ public static partial class ReplayEndpoints
     }
 
     private static async Task<IResult> UploadAsync(HttpContext context, StatsSettings settings, RateLimits limits, ApiKeySource keys, ReplayWriter writer,
-        ReplayJudge judge, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger<ReplayWriter> logger)
+        UploadIntake intake, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger<ReplayWriter> logger)
     {
-        var result = await StoreAsync(context, settings, limits, keys, writer, judge, verification, clock, metrics, logger);
+        var result = await StoreAsync(context, settings, limits, keys, writer, intake, verification, clock, metrics, logger);
         metrics.Upload(result is IStatusCodeHttpResult { StatusCode: { } status } ? status : StatusCodes.Status400BadRequest);
         return result;
     }
 
     private static async Task<IResult> StoreAsync(HttpContext context, StatsSettings settings, RateLimits limits, ApiKeySource keys, ReplayWriter writer,
-        ReplayJudge judge, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger logger)
+        UploadIntake intake, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger logger)
     {
         var arrived = clock.GetUtcNow();
         var request = context.Request;
@@ -114,7 +114,7 @@ public static partial class ReplayEndpoints
             }
             // What the file alone shows is judged now, before it is stored: copies and refusals never reach a worker.
             var bytes = file.ToArray();
-            var examined = await judge.ExamineAsync(bytes, context.RequestAborted);
+            var examined = await intake.ExamineAsync(bytes, context.RequestAborted);
             var receipt = await writer.StoreAsync(new NewReplay(bytes, SHA256.HashData(bytes), deviceId, arrived, examined));
             if (!receipt.StoredBefore)
             {

@@ -8,7 +8,7 @@ using Apogee.Stats.Storage;
 namespace Apogee.Stats.Verification;
 
 /// <summary>
-/// Judges replays with the game the service carries, in two steps. At upload, <see cref="ExamineAsync"/> reads the
+/// Judges replays with the game the service carries, in two steps. At upload, <see cref="Examine"/> reads the
 /// file (within the reader's limits and the shared <see cref="ReplayMemory"/>) and decides everything the file alone
 /// shows: unreadable, too large, another game, a run the game would never record (<see cref="ReplayRules"/>); the
 /// rest is queued with its run's fingerprint. On a worker, <see cref="Judge"/> reads it again and re-simulates it,
@@ -60,14 +60,15 @@ public sealed class ReplayJudge
     /// </summary>
     public static long MemoryFor(StatsSettings settings, ReplayGame game)
     {
-        return ReadLimits(settings).MostMemory(RunResult.DefaultCheckpointInterval, game.CheckpointFields.Count) + (16L << 20);
+        var limits = ReadLimits(settings);
+        return limits.MostMemory(RunResult.DefaultCheckpointInterval, game.CheckpointFields.Count) + limits.MaxUnpackedBytes + (16L << 20);
     }
 
     /// <summary>
     /// What an upload is, before any re-simulation: <see cref="ReplayStatus.Queued"/> with its run's fingerprint, for
-    /// a run the workers are to fly again; or a verdict the file alone gives.
+    /// a run the workers are to fly again; or a verdict the file alone gives. Waits for its share of the memory.
     /// </summary>
-    public async Task<Judgement> ExamineAsync(byte[] file, CancellationToken cancellationToken)
+    public Judgement Examine(byte[] file, CancellationToken cancellationToken)
     {
         var clock = Stopwatch.StartNew();
         if (Outline(0, file, clock, out var outline) is { } refused)
@@ -75,7 +76,7 @@ public sealed class ReplayJudge
             return refused;
         }
 
-        using var lease = await memory.TakeAsync(outline.MemoryNeeded, cancellationToken);
+        using var lease = memory.Take(Needed(outline), cancellationToken);
         var (examined, replay) = Examine(0, file, outline, clock);
         return replay is null ? examined : examined with { Fingerprint = RunFingerprint.Of(replay) };
     }
@@ -89,7 +90,7 @@ public sealed class ReplayJudge
             return refused;
         }
 
-        using var lease = memory.Take(outline.MemoryNeeded, cancel);
+        using var lease = memory.Take(Needed(outline), cancel);
         var (judged, replay) = Examine(claimed.Id, claimed.File, outline, clock);
         if (replay is null)
         {
@@ -176,6 +177,9 @@ public sealed class ReplayJudge
     /// <summary>What the file claims, before any verdict.</summary>
     private static Judgement Claim(long id, ReplayOutline outline) => new(id, ReplayStatus.Queued, "", ClaimedScore: outline.Result.Score, Frames: outline.Frames,
         Platform: outline.Header.Platform, GameVersion: outline.Header.GameVersion);
+
+    /// <summary>What reading the file takes: its columns, and the Brotli decoder's window (up to 16 MB of native memory).</summary>
+    private static long Needed(ReplayOutline outline) => outline.MemoryNeeded + Math.Min(outline.UnpackedBytes, 16 << 20);
 
     private ReplayLimits Limits(int attempts) => new()
     {

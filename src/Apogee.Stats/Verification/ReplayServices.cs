@@ -17,6 +17,7 @@ public static class ReplayServices
         services.AddSingleton(_ => ApogeeGame.ReplayGame());
         services.AddSingleton(provider => new ReplayMemory(ReplayJudge.MemoryFor(provider.GetRequiredService<Settings.StatsSettings>(), provider.GetRequiredService<ReplayGame>())));
         services.AddSingleton<ReplayJudge>();
+        services.AddSingleton<UploadIntake>();
         services.AddSingleton<VerificationService>();
         services.AddHostedService(provider => provider.GetRequiredService<VerificationService>());
         services.AddSingleton<LeaderboardCache>();
