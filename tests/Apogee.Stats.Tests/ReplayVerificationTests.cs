@@ -157,13 +157,17 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         Assert.Equal((HttpStatusCode.Accepted, HttpStatusCode.OK, id), (first, again, sameId));
         Assert.Equal("verified", (await ReplayUploads.VerdictAsync(Host.Client, id)).GetProperty("status").GetString());
 
-        // The same flight with what a copy can change unseen changed: a duplicate of the first upload. Fewer of its
-        // checkpoints at a longer interval: a layout the game never records, refused as such.
+        // The same flight with what a copy can change unseen changed: a duplicate of the first upload; with another
+        // score claimed, a forgery known without flying it again. Fewer of its checkpoints at a longer interval: a
+        // layout the game never records, refused as such.
         var copies = new Dictionary<string, (string Status, string Message, byte[] File)>
         {
             ["recorded at another time"] = ("duplicate", $"replay {id}", SampleReplays.Copy(2, 1)),
             ["another platform named"] = ("duplicate", $"replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Header with { Platform = "osx-arm64" }))),
             ["a screen of another size"] = ("duplicate", $"replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Start with { ScreenWidth = 720, ScreenHeight = 1280 }))),
+            ["its score raised"] = ("mismatch", $"flew to {SampleReplays.Read(2).Result.Score} in replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Result with { Score = r.Result.Score + 900 }))),
+            ["its score raised, another platform named"] = ("unverifiable", $"flew to {SampleReplays.Read(2).Result.Score} in replay {id}",
+                SampleReplays.Edited(2, r => SampleReplays.With(SampleReplays.With(r, r.Header with { Platform = "windows-x64" }), r.Result with { Score = r.Result.Score + 900 }))),
             ["every second checkpoint"] = ("unsupported", "every 60 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 2)))),
             ["every third checkpoint"] = ("unsupported", "every 90 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 3)))),
             ["every fifth checkpoint"] = ("unsupported", "every 150 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 5)))),

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Data.Common;
 using System.Globalization;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Stats.Storage;
 
@@ -35,22 +36,26 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             foreach (var replay in replays)
             {
                 var examined = replay.Examined;
-                var (status, message) = (examined.Status, examined.Message);
-                if (status == ReplayStatus.Queued && examined.Fingerprint is { } fingerprint
+                if (examined.Status == ReplayStatus.Queued && examined.Fingerprint is { } fingerprint
                     && await VerifiedRunAsync(connection, transaction, fingerprint, cancellationToken) is { } first)
                 {
-                    (status, message) = (ReplayStatus.Duplicate, SameRun(first));
+                    examined = AsCopy(examined, first.Id, first.Score);
                 }
+                var status = examined.Status;
+                var difference = examined.Difference;
                 var received = replay.ReceivedAt.ToUnixTimeMilliseconds();
                 await using var insert = Command(connection, transaction,
                     """
-                    INSERT INTO replays (sha256, device_id, received_at, size, status, message, claimed_score, frames, run_seconds, platform, game_version, fingerprint, judged_at, judge_ms)
-                    VALUES (@sha, @device, @at, @size, @status, @message, @claimed, @frames, @seconds, @platform, @version, @fingerprint, @judged, @ms)
+                    INSERT INTO replays (sha256, device_id, received_at, size, status, message, score, claimed_score, frames, run_seconds, platform, game_version,
+                        diff_frame, diff_field, diff_recorded, diff_resimulated, fingerprint, judged_at, judge_ms)
+                    VALUES (@sha, @device, @at, @size, @status, @message, @score, @claimed, @frames, @seconds, @platform, @version,
+                        @frame, @field, @recorded, @resimulated, @fingerprint, @judged, @ms)
                     ON CONFLICT (sha256) DO NOTHING RETURNING id
                     """,
                     ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", received), ("size", replay.File.Length), ("status", status),
-                    ("message", status == ReplayStatus.Queued ? null : message), ("claimed", examined.ClaimedScore), ("frames", examined.Frames),
-                    ("seconds", examined.RunSeconds), ("platform", examined.Platform), ("version", examined.GameVersion), ("fingerprint", examined.Fingerprint),
+                    ("message", status == ReplayStatus.Queued ? null : examined.Message), ("score", examined.Score), ("claimed", examined.ClaimedScore), ("frames", examined.Frames),
+                    ("seconds", examined.RunSeconds), ("platform", examined.Platform), ("version", examined.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field),
+                    ("recorded", difference?.Recorded), ("resimulated", difference?.Resimulated), ("fingerprint", examined.Fingerprint),
                     ("judged", status == ReplayStatus.Queued ? null : received), ("ms", examined.Milliseconds));
                 if (await insert.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull)
                 {
@@ -164,9 +169,9 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     await drop.ExecuteNonQueryAsync(cancellationToken);
                 }
                 recorded.Add(judgement);
-                if (judgement is { Status: ReplayStatus.Verified or ReplayStatus.Duplicate, Flight: not null, Fingerprint: { } run })
+                if (judgement is { Status: ReplayStatus.Verified or ReplayStatus.Duplicate, Flight: not null, Fingerprint: { } run, Score: { } score })
                 {
-                    recorded.AddRange(await CopiesAsync(connection, transaction, listed, run, worker, now, cancellationToken));
+                    recorded.AddRange(await CopiesAsync(connection, transaction, listed, score, run, worker, now, cancellationToken));
                 }
             }
             return recorded;
@@ -297,39 +302,74 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     }
 
     /// <summary>
-    /// The verified upload of the flight that a run's inputs flew, if one is listed: its own, or the one an upload with
-    /// the same inputs was found a duplicate of.
+    /// The verified upload of the flight that a run's inputs flew, with its score, if one is listed: its own, or the
+    /// one an upload with the same inputs was found a duplicate of.
     /// </summary>
-    private static async Task<long?> VerifiedRunAsync(DbConnection connection, DbTransaction transaction, byte[] fingerprint, CancellationToken cancellationToken)
+    private static async Task<(long Id, int Score)?> VerifiedRunAsync(DbConnection connection, DbTransaction transaction, byte[] fingerprint, CancellationToken cancellationToken)
     {
         await using var find = Command(connection, transaction,
             """
-            SELECT listed.id FROM replays flown JOIN replays listed ON listed.flight = flown.flight AND listed.status = 'verified'
+            SELECT listed.id, listed.score FROM replays flown JOIN replays listed ON listed.flight = flown.flight AND listed.status = 'verified'
             WHERE flown.fingerprint = @fingerprint AND flown.flight IS NOT NULL
             ORDER BY listed.id LIMIT 1
             """,
             ("fingerprint", fingerprint));
-        return await find.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull ? Convert.ToInt64(id, CultureInfo.InvariantCulture) : null;
+        await using var reader = await find.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt64(0), reader.GetInt32(1)) : null;
     }
 
-    /// <summary>The later uploads with a run's inputs, waiting behind it, turned into duplicates of the upload its flight is listed under.</summary>
-    private static async Task<IReadOnlyList<Judgement>> CopiesAsync(DbConnection connection, DbTransaction transaction, long id, byte[] fingerprint, string worker, DateTimeOffset now,
-        CancellationToken cancellationToken)
+    /// <summary>The later uploads with a run's inputs, waiting behind it, judged as copies of the upload its flight is listed under.</summary>
+    private static async Task<IReadOnlyList<Judgement>> CopiesAsync(DbConnection connection, DbTransaction transaction, long listed, int score, byte[] fingerprint, string worker,
+        DateTimeOffset now, CancellationToken cancellationToken)
     {
-        await using var copies = Command(connection, transaction,
-            """
-            UPDATE replays SET status = 'duplicate', message = @message, judged_at = @at, judged_by = @worker, claimed_by = NULL, lease_until = NULL, retry_at = NULL
-            WHERE fingerprint = @fingerprint AND id > @id AND status = 'queued'
-            RETURNING id
-            """,
-            ("message", SameRun(id)), ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("fingerprint", fingerprint), ("id", id));
-        var marked = new List<Judgement>();
-        await using var reader = await copies.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
+        var copies = new List<Judgement>();
+        await using (var find = Command(connection, transaction, "SELECT id, claimed_score, frames, platform FROM replays WHERE fingerprint = @fingerprint AND id > @id AND status = 'queued'",
+            ("fingerprint", fingerprint), ("id", listed)))
+        await using (var reader = await find.ExecuteReaderAsync(cancellationToken))
         {
-            marked.Add(new Judgement(reader.GetInt64(0), ReplayStatus.Duplicate, SameRun(id)));
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var waiting = new Judgement(reader.GetInt64(0), ReplayStatus.Queued, "", ClaimedScore: reader.IsDBNull(1) ? null : reader.GetInt32(1),
+                    Frames: reader.IsDBNull(2) ? null : reader.GetInt32(2), Platform: reader.IsDBNull(3) ? null : reader.GetString(3));
+                copies.Add(AsCopy(waiting, listed, score));
+            }
         }
-        return marked;
+        foreach (var copy in copies)
+        {
+            var difference = copy.Difference;
+            await using var update = Command(connection, transaction,
+                """
+                UPDATE replays SET status = @status, message = @message, score = @score, diff_frame = @frame, diff_field = @field, diff_recorded = @recorded,
+                    diff_resimulated = @resimulated, judged_at = @at, judged_by = @worker, claimed_by = NULL, lease_until = NULL, retry_at = NULL
+                WHERE id = @id
+                """,
+                ("status", copy.Status), ("message", copy.Message), ("score", copy.Score), ("frame", difference?.Frame), ("field", difference?.Field),
+                ("recorded", difference?.Recorded), ("resimulated", difference?.Resimulated), ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("id", copy.Id));
+            await update.ExecuteNonQueryAsync(cancellationToken);
+        }
+        return copies;
+    }
+
+    /// <summary>
+    /// An upload with the inputs of a listed run: a duplicate when it claims the score that flight came to; otherwise a
+    /// forgery, known without flying it again: a mismatch, or unverifiable when it claims another platform (whose math
+    /// library might have given another score), so that it is listed among the suspicious runs either way.
+    /// </summary>
+    private static Judgement AsCopy(Judgement copy, long listed, int score)
+    {
+        if (copy.ClaimedScore == score)
+        {
+            return copy with { Status = ReplayStatus.Duplicate, Message = SameRun(listed) };
+        }
+        var here = copy.Platform == ReplayPlatform.Current;
+        var claim = string.Create(CultureInfo.InvariantCulture, $"it claims a score of {copy.ClaimedScore}, and the same inputs flew to {score} in replay {listed}");
+        return copy with
+        {
+            Status = here ? ReplayStatus.Mismatch : ReplayStatus.Unverifiable,
+            Message = here ? $"the replay differs: {claim}" : $"unverifiable here: the replay differs: {claim}; it was recorded on {copy.Platform} and this is {ReplayPlatform.Current}",
+            Score = score,
+            Difference = new DifferenceFound(copy.Frames ?? 0, "score", Convert.ToString(copy.ClaimedScore, CultureInfo.InvariantCulture) ?? "", score.ToString(CultureInfo.InvariantCulture)),
+        };
     }
 
     private static string SameRun(long id) => string.Create(CultureInfo.InvariantCulture, $"the same run as replay {id}, uploaded before; it is listed once, under that replay");
