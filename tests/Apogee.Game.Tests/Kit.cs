@@ -15,10 +15,13 @@ internal static class Kit
 
     public static Rocket Hull => HullObject.GetComponent<Rocket>()!;
 
-    /// <summary>A folder of content files that take the place of the game's own ones of the same path.</summary>
+    /// <summary>
+    /// A folder of content files that take the place of the game's own ones of the same path; it lasts as long as the
+    /// test process, since the game that reads it outlives this call.
+    /// </summary>
     public static string Overrides(params (string Path, string Json)[] files)
     {
-        var root = Directory.CreateTempSubdirectory("apogee-overrides-").FullName;
+        var root = ScratchFolder.NewFolder("overrides");
         foreach (var (path, json) in files)
         {
             var file = Path.Combine(root, path + ".json");

@@ -17,7 +17,7 @@ internal sealed class TextPainter(FontCache fonts)
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app)
+    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
     {
         if (text.Content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
         {
@@ -44,7 +44,8 @@ internal sealed class TextPainter(FontCache fonts)
         Raylib.BeginShaderMode(fonts.Shader);
         if (text.OutlineWidth > 0f && text.OutlineColor.A > 0f)
         {
-            var outline = Quads.ToColor(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
+            var shade = text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A);
+            var outline = Quads.ToColor(muted ? Quads.Muted(shade) : shade);
             var reach = text.OutlineWidth * scaleFactor * objectScale;
             foreach (var direction in OutlineDirections)
             {
@@ -52,7 +53,7 @@ internal sealed class TextPainter(FontCache fonts)
             }
         }
 
-        DrawLines(font, content, box, text.Align, scale, lineHeight, lines, Vector2.Zero, Quads.ToColor(text.Color));
+        DrawLines(font, content, box, text.Align, scale, lineHeight, lines, Vector2.Zero, Quads.ToColor(muted ? Quads.Muted(text.Color) : text.Color));
         Raylib.EndShaderMode();
     }
 
