@@ -41,10 +41,10 @@ internal static class Kit
     }
 
     /// <summary>A run of the game scene, started and past its first frame.</summary>
-    public static HeadlessHost Run(int seed = 1, int? rocket = null, string? dataDirectory = null, params (string Path, string Json)[] overrides)
+    public static HeadlessHost Run(int seed = 1, int? rocket = null, string? dataDirectory = null, (int Width, int Height)? screen = null, params (string Path, string Json)[] overrides)
     {
         var extra = overrides.Length > 0 ? new[] { Overrides(overrides) } : null;
-        var host = GameHost.Create(seed: seed, dataDirectory: dataDirectory, extraContent: extra);
+        var host = GameHost.Create(seed: seed, dataDirectory: dataDirectory, extraContent: extra, screen: screen);
         if (rocket is not null)
         {
             SettingsStore.Current.SetInt("selected-rocket-type", rocket.Value);
