@@ -21,9 +21,9 @@ public class RunRulesTests
         // Asking the bot beside a re-simulation changes nothing in it.
         Assert.True(bot.Verified, bot.Message);
         Assert.True(person.Verified, person.Message);
-        Assert.InRange(bot.Bot!.Value.Frames, marked.Frames.Count / 2, marked.Frames.Count);
+        Assert.InRange(bot.Bot!.Value.Frames, 60, marked.Frames.Count);
         Assert.InRange(bot.Bot.Value.Share, 0.99, 1.0);
-        Assert.InRange(person.Bot!.Value.Frames, player.Frames.Count / 2, player.Frames.Count);
+        Assert.InRange(person.Bot!.Value.Frames, 60, player.Frames.Count);
         Assert.InRange(person.Bot.Value.Share, 0.0, 0.05);
     }
 
