@@ -123,5 +123,13 @@ if (args.Length > 5 && args[0] == "replay-set")
     return 0;
 }
 
+// "hostile-set COUNT LONGEST FOLDER KEY" writes small signed hostile replays for the service's memory benchmark.
+if (args.Length > 4 && args[0] == "hostile-set")
+{
+    int Number(int i) => int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
+    Console.WriteLine(HostileSet.Write(Number(1), Number(2), args[3], args[4]));
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Arena).Assembly).Run(args);
 return 0;

@@ -47,8 +47,12 @@ public static class ApogeeGame
             ContentRoots = [.. extraContent ?? [], ContentDirectory],
             Version = Version,
             CreateProbe = CreateRunProbe,
+            CreateBot = CreateAutopilot,
         };
     }
+
+    /// <summary>The name the autopilot's runs are marked with in their replays.</summary>
+    public const string AutopilotName = "autopilot";
 
     /// <summary>A bot that plays the game through the same input a player gives.</summary>
     public static IInputSource CreateAutopilot() => new Autopilot();

@@ -85,7 +85,7 @@ public abstract class RestartTests : IAsyncLifetime
         var error = await Assert.ThrowsAsync<StorageException>(() => StatsHost.StartAsync(storage));
 
         Assert.Contains("schema version 99", error.Message, StringComparison.Ordinal);
-        await storage.ExecuteAsync("UPDATE schema_version SET version = 5");
+        await storage.ExecuteAsync("UPDATE schema_version SET version = 6");
         await (await StatsHost.StartAsync(storage)).DisposeAsync();
     }
 

@@ -22,6 +22,7 @@ internal static class HeadlessRun
             Version = ApogeeGame.Version,
             InputSource = options.Autopilot ? ApogeeGame.CreateAutopilot() : null,
             KeepPlayedSounds = false,
+            Pilot = options.Autopilot ? ApogeeGame.AutopilotName : null,
             RecordRuns = true,
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),

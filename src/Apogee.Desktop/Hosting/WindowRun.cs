@@ -47,6 +47,7 @@ internal static class WindowRun
             Seed = options.Seed ?? Environment.TickCount,
             Audio = sound,
             Input = source,
+            Pilot = options.Autopilot ? ApogeeGame.AutopilotName : null,
             Version = ApogeeGame.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,

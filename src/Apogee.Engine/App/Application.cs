@@ -49,7 +49,7 @@ public sealed class Application
         if (options.Replay is { } replay)
         {
             // A replay reads the settings the run began with and leaves the player's own alone.
-            playback = new ReplayPlayback(replay);
+            playback = new ReplayPlayback(replay, options.ReplayBot);
             inputSource = playback;
             ScreenWidth = Math.Max(1, replay.Start.ScreenWidth);
             ScreenHeight = Math.Max(1, replay.Start.ScreenHeight);
@@ -67,7 +67,7 @@ public sealed class Application
             DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
         }
 
-        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
+        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed, options.Pilot ?? "");
         ShowsReplays = options.ShowsReplays && Runs.Recording;
         if (Runs.Recording)
         {
@@ -147,6 +147,15 @@ public sealed class Application
     internal List<Camera> Cameras { get; } = [];
 
     public void MakeCurrent() => CurrentSlot.Value = this;
+
+    /// <summary>The application running here, or null.</summary>
+    internal static Application? CurrentOrNone => CurrentSlot.Value;
+
+    /// <summary>
+    /// Makes an earlier application (or none) the one running here again: a thread that went on holding one it is done
+    /// with (a verifier's, between replays) would keep the whole game and its replay in memory.
+    /// </summary>
+    internal static void Resume(Application? earlier) => CurrentSlot.Value = earlier;
 
     /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)

@@ -9,7 +9,8 @@ namespace Apogee.Game;
 /// </summary>
 public sealed class AchievementManager
 {
-    private const string StorePrefix = "achievement.";
+    /// <summary>What each achievement's stored key begins with ("achievement.grab-boosts").</summary>
+    public const string StorePrefix = "achievement.";
 
     private static readonly AppStatic<AchievementManager> instance = new();
 
@@ -25,6 +26,20 @@ public sealed class AchievementManager
 
     // The settings key of each achievement, made once: progress is stored on every step of a climb.
     private readonly Dictionary<string, string> storedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The progress at which an achievement is completed, by key; null for a key that is none of the four.</summary>
+    public static int? Target(string key)
+    {
+        foreach (var a in Table)
+        {
+            if (a.Key == key)
+            {
+                return a.Target;
+            }
+        }
+
+        return null;
+    }
 
     private AchievementManager()
     {

@@ -17,7 +17,7 @@ public sealed class LeaderboardCache
     private readonly StorageGuards guards;
     private readonly TimeProvider clock;
     private readonly TimeSpan maxAge;
-    private readonly ConcurrentDictionary<(string? Model, int Limit), (LeaderboardReply Reply, long At)> answers = new();
+    private readonly ConcurrentDictionary<BoardQuery, (LeaderboardReply Reply, long At)> answers = new();
 
     public LeaderboardCache(IReplayStore store, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationService verification)
     {
@@ -34,16 +34,16 @@ public sealed class LeaderboardCache
         };
     }
 
-    public async Task<LeaderboardReply> GetAsync(string? model, int limit, CancellationToken cancellationToken)
+    public async Task<LeaderboardReply> GetAsync(BoardQuery query, CancellationToken cancellationToken)
     {
-        if (answers.TryGetValue((model, limit), out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
+        if (answers.TryGetValue(query, out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
         {
             return kept.Reply;
         }
         var at = clock.GetTimestamp();
-        var entries = await guards.Reads.RunBoundedAsync(token => store.GetLeaderboardAsync(model, limit, token), cancellationToken);
-        var reply = new LeaderboardReply(model, Rank(entries));
-        answers[(model, limit)] = (reply, at);
+        var entries = await guards.Reads.RunBoundedAsync(token => store.GetLeaderboardAsync(query, token), cancellationToken);
+        var reply = new LeaderboardReply(query.Model, query.FlownBy, Rank(entries));
+        answers[query] = (reply, at);
         return reply;
     }
 
@@ -55,7 +55,7 @@ public sealed class LeaderboardCache
         {
             var entry = best[i];
             var rank = i > 0 && best[i - 1].Score == entry.Score ? rows[i - 1].Rank : i + 1;
-            rows.Add(new LeaderboardRow(rank, entry.Score, entry.Model, entry.ReceivedAt.UtcDateTime, DeviceTag.Of(entry.DeviceId), entry.ReplayId));
+            rows.Add(new LeaderboardRow(rank, entry.Score, entry.Model, entry.ReceivedAt.UtcDateTime, DeviceTag.Of(entry.DeviceId), entry.ReplayId, entry.FlownBy));
         }
         return rows;
     }

@@ -10,7 +10,7 @@ public sealed record ReplayAccepted(long Id, string Status, string StatusUrl);
 /// <summary>Where a re-simulation first differed: the frame, the value's name, what the file recorded and what came out.</summary>
 public sealed record DifferenceReply(int Frame, string Field, string Recorded, string Resimulated);
 
-/// <summary>A replay's state and, once judged, its verdict. Score and model are the re-simulated ones.</summary>
+/// <summary>A replay's state and, once judged, its verdict. Score and model are the re-simulated ones; a verified run says who flew it.</summary>
 public sealed record ReplayReply(
     long Id,
     string Status,
@@ -26,11 +26,14 @@ public sealed record ReplayReply(
     string? Platform,
     string? GameVersion,
     DifferenceReply? Difference,
-    string? File);
+    string? File,
+    string? FlownBy);
 
-public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay);
+/// <summary>One run of a board; <see cref="FlownBy"/> is "player" or "autopilot".</summary>
+public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay, string FlownBy);
 
-public sealed record LeaderboardReply(string? Model, IReadOnlyList<LeaderboardRow> Entries);
+/// <summary>A board: its model (null for every model), who flew its runs, and the runs, best first.</summary>
+public sealed record LeaderboardReply(string? Model, string Flown, IReadOnlyList<LeaderboardRow> Entries);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(ReplayAccepted))]

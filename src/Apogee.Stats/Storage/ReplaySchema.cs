@@ -12,6 +12,32 @@ public static class ReplaySchema
 
     public static IReadOnlyList<string> Postgres { get; } = Statements("bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "bigint PRIMARY KEY", "bytea", "double precision");
 
+    /// <summary>
+    /// The next step, the same in both back ends: who flew each verified run (the runs verified before were judged
+    /// without asking, and count as players'), when a replay that ran out of time is to be tried again, the boards
+    /// apart for players and the autopilot, and the two fingerprints: the fingerprint of what a run read (now taken
+    /// for every readable upload, indexed so that a copy finds the first upload of its run) and of what a verified
+    /// one did (the fingerprint kept until now, one verified row per flight).
+    /// </summary>
+    public static IReadOnlyList<string> SqliteWhoFlew { get; } = WhoFlew("BLOB");
+
+    public static IReadOnlyList<string> PostgresWhoFlew { get; } = WhoFlew("bytea");
+
+    private static IReadOnlyList<string> WhoFlew(string bytes) =>
+    [
+        "ALTER TABLE replays ADD COLUMN flown_by TEXT",
+        "ALTER TABLE replays ADD COLUMN retry_at BIGINT",
+        $"ALTER TABLE replays ADD COLUMN flight {bytes}",
+        "UPDATE replays SET flown_by = 'player' WHERE status = 'verified'",
+        "UPDATE replays SET flight = fingerprint, fingerprint = NULL",
+        "CREATE UNIQUE INDEX replays_one_flight ON replays (flight) WHERE status = 'verified'",
+        "DROP INDEX replays_board",
+        "DROP INDEX replays_best",
+        "CREATE INDEX replays_board ON replays (flown_by, model, score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE INDEX replays_best ON replays (flown_by, score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE INDEX replays_run ON replays (fingerprint, id) WHERE fingerprint IS NOT NULL",
+    ];
+
     private static IReadOnlyList<string> Statements(string key, string fileKey, string bytes, string real) =>
     [
         $"""
