@@ -41,12 +41,20 @@ public class AsteroidEmitter : Component
     private List<SceneObject> spacejunkPool = [];
     private List<Vec3> playerDirection = [];
     public int spacejunkPoolSize = 15;
+
+    /// <summary>Asteroids made inactive when the emitter is created, so that play seldom has to make one.</summary>
+    public int asteroidPoolSize;
+
+    /// <summary>Comets made inactive when the emitter is created.</summary>
+    public int cometPoolSize;
     private Template[] asteroidPrefabs = [];
     private Template cometPrefab = null!;
     private Template[] brokenSatellitePrefabs = [];
     private Template brokenSpacestationPrefab = null!;
     private Template shieldPowerupPrefab = null!;
     private Template boostPowerupPrefab = null!;
+    private TemplatePool shieldPowerups = null!;
+    private TemplatePool boostPowerups = null!;
     private float currentTime;
 
     /// <summary>Hazards thrown so far (asteroids, junk and comets).</summary>
@@ -82,9 +90,15 @@ public class AsteroidEmitter : Component
         brokenSpacestationPrefab = Resources.LoadTemplate("Prefabs/brokenSpacestation");
         shieldPowerupPrefab = Resources.LoadTemplate("Prefabs/shieldPowerup");
         boostPowerupPrefab = Resources.LoadTemplate("Prefabs/boostPowerup");
+        shieldPowerups = new TemplatePool(shieldPowerupPrefab);
+        boostPowerups = new TemplatePool(boostPowerupPrefab);
+        shieldPowerups.Prepare(1);
+        boostPowerups.Prepare(1);
         asteroidPool = [];
         InitializeSpaceJunkPool();
         cometPool = [];
+        Prepare(asteroidPool, asteroidPoolSize, asteroidPrefabs);
+        Prepare(cometPool, cometPoolSize, [cometPrefab]);
         playerDirection = new List<Vec3>(playerDirectionVectorSize + 1);
         lastEmission = 0f;
         lastShield = 17f;
@@ -154,7 +168,7 @@ public class AsteroidEmitter : Component
         if (lastShield > TIME_BETWEEN_SHIELDS)
         {
             lastShield = 0f;
-            SpawnPowerup(shieldPowerupPrefab);
+            SpawnPowerup(shieldPowerups);
         }
         else
         {
@@ -164,7 +178,7 @@ public class AsteroidEmitter : Component
         if (lastBoost > TIME_BETWEEN_BOOSTS)
         {
             lastBoost = 0f;
-            SpawnPowerup(boostPowerupPrefab);
+            SpawnPowerup(boostPowerups);
         }
         else
         {
@@ -181,6 +195,17 @@ public class AsteroidEmitter : Component
             var junk = template.Instantiate();
             junk.SetActive(false);
             spacejunkPool.Add(junk);
+        }
+    }
+
+    // Pools made ahead, each object's template drawn as on demand; play takes from them and grows them only past this size.
+    private static void Prepare(List<SceneObject> pool, int size, Template[] templates)
+    {
+        while (pool.Count < size)
+        {
+            var made = templates[templates.Length == 1 ? 0 : Rng.Range(0, templates.Length)].Instantiate();
+            made.SetActive(false);
+            pool.Add(made);
         }
     }
 
@@ -348,9 +373,10 @@ public class AsteroidEmitter : Component
         CometsThrown++;
     }
 
-    private void SpawnPowerup(Template powerUp)
+    // Pickups come and go all run long: a collected or passed one is made again from the pool, as new.
+    private void SpawnPowerup(TemplatePool powerUp)
     {
-        var pickup = powerUp.Instantiate();
+        var pickup = powerUp.Instantiate(powerUp.Template.StoredPosition);
         var line = SpawnLine(30f);
         var x = Rng.Range(gameManager.playerX - POWERUP_SPREAD, gameManager.playerX + POWERUP_SPREAD);
         pickup.Position = new Vec3(x, line.Y, line.Z);

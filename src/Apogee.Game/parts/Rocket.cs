@@ -20,6 +20,7 @@ public class Rocket : ShipPart
     private float thrust;
     public float turnForce;
     public Template? shieldBarrierPrefab;
+    private TemplatePool? shieldBarriers;
     public Button? rightButton;
     public Button? leftButton;
     public SceneObject? rightButtonObj;
@@ -67,6 +68,8 @@ public class Rocket : ShipPart
         rightButtonPressed = false;
         thrust = maxThrust;
         shieldBarrierPrefab = Resources.LoadTemplate("Prefabs/shieldBarrier");
+        shieldBarriers = new TemplatePool(shieldBarrierPrefab);
+        shieldBarriers.Prepare(1);
         setUIButtons();
     }
 
@@ -153,9 +156,26 @@ public class Rocket : ShipPart
     {
         audioManager!.PlaySingle(AudioManager.SHIELD_SOUND, true);
         ParticleFactory.getInstance().Create(ParticleFactory.SHIELD_PARTICLES, Object.Position);
-        var barrier = shieldBarrierPrefab!.Instantiate();
+        var barrier = shieldBarriers!.Instantiate(shieldBarrierPrefab!.StoredPosition);
         var hull = Object.Position;
         barrier.Position = new Vec3(hull.X, hull.Y, hull.Z - 0.2f);
-        Object.AddComponent<HingeJoint>().ConnectedBody = barrier.Body;
+        SpentHinge().ConnectedBody = barrier.Body;
+    }
+
+    // A hinge whose barrier has gone joins the next one (its joint put back as it was when that is the
+    // same barrier, made again from the pool), so that a shield taken again adds nothing; a second barrier
+    // while the first lasts gets a hinge of its own.
+    private HingeJoint SpentHinge()
+    {
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is HingeJoint { ConnectedBody: null } hinge)
+            {
+                return hinge;
+            }
+        }
+
+        return Object.AddComponent<HingeJoint>();
     }
 }
