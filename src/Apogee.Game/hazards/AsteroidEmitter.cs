@@ -189,6 +189,7 @@ public class AsteroidEmitter : Component
     private void InitializeSpaceJunkPool()
     {
         spacejunkPool = [];
+        freeJunk.Capacity = Math.Max(freeJunk.Capacity, spacejunkPoolSize);
         for (var i = 0; i < spacejunkPoolSize; i++)
         {
             var template = Rng.Value < SPACESTATION_CHANCE ? brokenSpacestationPrefab : brokenSatellitePrefabs[Rng.Range(0, 2)];
