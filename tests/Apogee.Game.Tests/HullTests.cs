@@ -159,7 +159,9 @@ public class HullTests
         var barrier = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
         Assert.Empty(Kit.Tagged("shieldPowerup"));
         Assert.Single(host.Sounds("Shield Activation"));
-        Assert.NotNull(Kit.HullObject.GetComponent<HingeJoint>());
+        var hinge = Assert.Single(Kit.HullObject.Components.OfType<HingeJoint>());
+        Assert.True(hinge.IsJoined);
+        Assert.Same(barrier.Body, hinge.ConnectedBody);
         Assert.Equal(Kit.HullObject.Position.Z - 0.2f, barrier.Position.Z, 4);
         Assert.True(Vec3.PlaneDistance(barrier.Position, Kit.HullObject.Position) < 0.05f);
     }

@@ -69,7 +69,7 @@ public class Rocket : ShipPart
         thrust = maxThrust;
         shieldBarrierPrefab = Resources.LoadTemplate("Prefabs/shieldBarrier");
         shieldBarriers = new TemplatePool(shieldBarrierPrefab);
-        shieldBarriers.Prepare(1);
+        PrepareShield();
         setUIButtons();
     }
 
@@ -156,10 +156,21 @@ public class Rocket : ShipPart
     {
         audioManager!.PlaySingle(AudioManager.SHIELD_SOUND, true);
         ParticleFactory.getInstance().Create(ParticleFactory.SHIELD_PARTICLES, Object.Position);
-        var barrier = shieldBarriers!.Instantiate(shieldBarrierPrefab!.StoredPosition);
         var hull = Object.Position;
-        barrier.Position = new Vec3(hull.X, hull.Y, hull.Z - 0.2f);
+        var barrier = shieldBarriers!.Instantiate(new Vec3(hull.X, hull.Y, hull.Z - 0.2f));
         SpentHinge().ConnectedBody = barrier.Body;
+    }
+
+    // The first barrier and the hinge that will hold it, made with the hull rather than when a shield is
+    // first taken in play: the barrier, inactive, goes back to its pool at the end of this frame, and its
+    // hinge keeps the joint made now, to put it back when that barrier comes again.
+    private void PrepareShield()
+    {
+        var hull = Object.Position;
+        var first = shieldBarriers!.Instantiate(new Vec3(hull.X, hull.Y, hull.Z - 0.2f));
+        first.SetActive(false);
+        SpentHinge().ConnectedBody = first.Body;
+        first.Destroy();
     }
 
     // A hinge whose barrier has gone joins the next one (its joint put back as it was when that is the
