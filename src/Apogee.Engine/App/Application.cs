@@ -17,6 +17,7 @@ public sealed class Application
     private string? requestedScene;
     private bool watchRequested;
     private Replay? watchReplay;
+    private Task<Ghost?>? ghostComing;
 
     public Application(ApplicationOptions options)
     {
@@ -69,6 +70,7 @@ public sealed class Application
 
         Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
         ShowsReplays = options.ShowsReplays && Runs.Recording;
+        RacesGhosts = options.RacesGhosts && playback is null;
         if (Runs.Recording)
         {
             // The first run's replay names the content's digest: work it out away from the frames.
@@ -87,6 +89,9 @@ public sealed class Application
 
     /// <summary>The clock of the application running here, if one is (values kept for drawing read it as they change).</summary>
     internal static Clock? CurrentClock => CurrentSlot.Value?.Clock;
+
+    /// <summary>The application running here, if one is.</summary>
+    internal static Application? Running => CurrentSlot.Value;
 
     public Scene Scene { get; }
 
@@ -128,6 +133,15 @@ public sealed class Application
     /// <summary>The host shows the replay of a finished run when the game asks.</summary>
     public bool ShowsReplays { get; }
 
+    /// <summary>Runs may be raced by ghosts (see <see cref="ApplicationOptions.RacesGhosts"/>).</summary>
+    public bool RacesGhosts { get; }
+
+    /// <summary>The ghost flying beside the current run, once it is ready; null without one.</summary>
+    public Ghost? Ghost { get; private set; }
+
+    /// <summary>Scaled seconds since the current (or last) run was launched: its game time, which pauses stop.</summary>
+    public double RunTime => Clock.ScaledTime - Runs.StartedAt;
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -144,6 +158,9 @@ public sealed class Application
     internal List<Camera> Cameras { get; } = [];
 
     public void MakeCurrent() => CurrentSlot.Value = this;
+
+    /// <summary>Makes an application current again after another one ran here (null: none).</summary>
+    internal static void Resume(Application? app) => CurrentSlot.Value = app;
 
     /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)
@@ -207,6 +224,34 @@ public sealed class Application
         return asked;
     }
 
+    /// <summary>
+    /// Flies a ghost beside the current run. <paramref name="choose"/> picks its replay (or says why there is
+    /// none, itself) and the ghost is made from it, both off the frame loop; the ghost joins the run at the
+    /// first frame after it is ready, at the run's time since launch. It leaves with the run's scene.
+    /// </summary>
+    public void Race(Func<GhostChoice?> choose, ReplayGame game)
+    {
+        if (!RacesGhosts)
+        {
+            return;
+        }
+
+        Ghost = null;
+        var log = Log;
+        ghostComing = Task.Run(() =>
+        {
+            try
+            {
+                return choose() is { } choice ? Replays.Ghost.Fly(choice.Replay, game, choice.Who) : null;
+            }
+            catch (Exception e) when (e is ContentException or ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                log.Write($"ghost: no ghost in this run: {e.Message}");
+                return null;
+            }
+        });
+    }
+
     /// <summary>Why this game cannot play a replay (another version, other content); null when it can.</summary>
     public string? WhyNotPlayable(Replay replay) =>
         ReplayVerifier.Incompatibility(replay, Version, Resources.Index.Digest(), Runs.Fields);
@@ -249,6 +294,7 @@ public sealed class Application
         Scene.Routines.Update();
         Animation.Advance(this);
 
+        FlyGhost();
         draw?.Invoke(this);
 
         Scene.EndOfFrame();
@@ -312,9 +358,41 @@ public sealed class Application
         Log.Write($"error: {c.GetType().Name}.{hook} on '{at}': {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
     }
 
+    // A ghost flies only while its run's scene lasts; one still being made is not wanted any more.
+    private void FlyGhost()
+    {
+        if (ghostComing is { IsCompleted: true } made)
+        {
+            ghostComing = null;
+            Ghost = made.IsCompletedSuccessfully ? made.Result : null;
+            if (made.Exception?.InnerException is { } e)
+            {
+                Log.Write($"ghost: no ghost in this run: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        if (Ghost is not { } ghost)
+        {
+            return;
+        }
+
+        try
+        {
+            ghost.AdvanceTo(RunTime);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A ghost is only ever a picture: whatever stops it, the run goes on without it.
+            Ghost = null;
+            Log.Write($"ghost: the ghost stopped flying: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     // A replay's run begins once, with its first scene; a live run begins with every scene marked as one.
     private void LoadSceneNow(string nameOrPath, bool replayStart)
     {
+        Ghost = null;
+        ghostComing = null;
         var description = Resources.LoadScene(nameOrPath);
         if (replayStart || (description.IsRun && playback is null))
         {

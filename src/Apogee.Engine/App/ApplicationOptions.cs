@@ -29,6 +29,12 @@ public sealed class ApplicationOptions
     /// <summary>The host can show the replay of a finished run when the game asks.</summary>
     public bool ShowsReplays { get; init; }
 
+    /// <summary>
+    /// Runs may be raced by ghosts (<see cref="Application.Race"/>): the host draws them, or was asked for one.
+    /// A replay never races one.
+    /// </summary>
+    public bool RacesGhosts { get; init; }
+
     public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
 
     public IInputSource? Input { get; init; }

@@ -8,11 +8,13 @@ namespace Apogee.Engine;
 /// leaves the old file or the new one, never a torn one. A file that cannot be read is moved aside; a
 /// value that is not a 32-bit integer costs only its own key, and the file as it was is kept in a copy.
 /// Every backup has a name of its own. A store made from given values (a replay's) lives in memory
-/// only and is never saved.
+/// only and is never saved. A value set for the time being (<see cref="SetTransient"/>) reads like any
+/// other and is part of a run's starting settings, but never reaches the file.
 /// </summary>
 public sealed class SettingsStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> transient = new(StringComparer.Ordinal);
     private readonly string file;
     private readonly AppLog log;
     private readonly MemoryStream buffer = new();
@@ -55,16 +57,32 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old == value)
+        if (values.TryGetValue(key, out var old) && old == value && !transient.Contains(key))
         {
             return;
         }
 
         values[key] = value;
+        transient.Remove(key);
         dirty = true;
     }
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    /// <summary>
+    /// Sets a value for the time being: it reads as any other, and a run that begins while it is set starts
+    /// with it, but it is never saved, so a crash cannot leave it behind. <see cref="SetInt"/> makes it lasting.
+    /// </summary>
+    public void SetTransient(string key, int value)
+    {
+        if (!transient.Contains(key) && values.ContainsKey(key))
+        {
+            dirty = true;
+        }
+
+        values[key] = value;
+        transient.Add(key);
+    }
+
+    public void DeleteKey(string key) => dirty |= values.Remove(key) && !transient.Remove(key);
 
     /// <summary>Every key and value, in key order.</summary>
     public SortedDictionary<string, int> Snapshot() => new(values, StringComparer.Ordinal);
@@ -83,7 +101,10 @@ public sealed class SettingsStore
             json.WriteStartObject();
             foreach (var (k, v) in values)
             {
-                json.WriteNumber(k, v);
+                if (!transient.Contains(k))
+                {
+                    json.WriteNumber(k, v);
+                }
             }
 
             json.WriteEndObject();
