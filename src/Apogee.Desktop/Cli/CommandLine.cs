@@ -84,6 +84,19 @@ internal static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string> Daily = new("--daily")
+    {
+        Description = "Fly the daily climb: one sky and one rocket for everyone each UTC day. DATE is yyyy-MM-dd (default: today), not in the future.",
+        HelpName = "DATE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private static readonly Option<string> Ghost = new("--ghost")
+    {
+        Description = "Race a ghost: a replay file, best (your best kept run with the model flown) or latest (your last run with it).",
+        HelpName = "FILE|best|latest",
+    };
+
     private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
 
     private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
@@ -111,7 +124,7 @@ internal static class CommandLine
     {
         var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
+            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
         };
         root.Validators.Add(static result =>
         {
@@ -159,6 +172,33 @@ internal static class CommandLine
             {
                 result.AddError("--verify runs without a window: leave out --screenshot.");
             }
+
+            if (result.GetResult(Daily) is not null)
+            {
+                foreach (var (set, name, why) in new[]
+                {
+                    (result.GetValue(Rocket) is not null, "--rocket", "it flies the day's rocket"),
+                    (result.GetValue(Seed) is not null, "--seed", "its sky is the day's"),
+                    (result.GetValue(Scene) is not null, "--scene", "it opens the game scene"),
+                    (replay is not null || verify is not null, replay is not null ? "--replay" : "--verify", "a replay plays the run it recorded"),
+                })
+                {
+                    if (set)
+                    {
+                        result.AddError($"--daily: leave out {name}: {why}.");
+                    }
+                }
+            }
+
+            if (result.GetValue(Ghost) is { Length: 0 })
+            {
+                result.AddError("--ghost needs a replay file, best or latest.");
+            }
+
+            if (result.GetValue(Ghost) is not null && verify is not null)
+            {
+                result.AddError("--verify re-simulates the file it names: leave out --ghost.");
+            }
         });
         return root;
     }
@@ -183,6 +223,8 @@ internal static class CommandLine
             StatsTrust = result.GetValue(StatsTrust) is { } trust ? Path.GetFullPath(trust) : null,
             Replay = result.GetValue(Replay),
             Verify = result.GetValue(Verify),
+            Daily = result.GetResult(Daily) is null ? null : result.GetValue(Daily) ?? "",
+            Ghost = result.GetValue(Ghost) is { } ghost and not ("best" or "latest") ? Path.GetFullPath(ghost) : result.GetValue(Ghost),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
         };

@@ -15,6 +15,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly WorldPainter world;
+    private readonly GhostPainter ghosts;
     private readonly UiPainter ui;
     private string? sceneShown;
 
@@ -23,7 +24,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         textures = new TextureCache(log);
         fonts = new FontCache(codepoints, cacheFolder, log);
-        world = new WorldPainter(textures);
+        ghosts = new GhostPainter(textures, new TextPainter(fonts));
+        world = new WorldPainter(textures, ghosts);
         ui = new UiPainter(textures, fonts);
         Labels = new LabelPainter(new TextPainter(fonts));
     }
@@ -108,7 +110,11 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is not null)
         {
             var view = View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
-            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
+            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime, ghost: app.Ghost);
+            if (app.Ghost is { } ghost)
+            {
+                ghosts.DrawMarker(app, ghost, app.RunSubject, view);
+            }
         }
 
         if (withUi)

@@ -17,14 +17,18 @@ internal sealed class TextPainter(FontCache fonts)
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app)
+    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app) =>
+        Draw(text, text.Content, box, scaleFactor, objectScale, app);
+
+    /// <summary>Characters in a text's style, for what is written anew each frame without a string of its own.</summary>
+    public void Draw(Text style, ReadOnlySpan<char> content, UiBox box, float scaleFactor, float objectScale, Application app)
     {
-        if (text.Content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
+        var text = style;
+        if (content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
         {
             return;
         }
 
-        var content = text.Content.AsSpan();
         var lineHeight = text.FontSize * scaleFactor * objectScale;
         var scale = lineHeight / SdfFont.BaseSize;
         var widest = 0f;
@@ -57,15 +61,19 @@ internal sealed class TextPainter(FontCache fonts)
     }
 
     /// <summary>How wide a text's widest line is in window pixels, drawn at its font size.</summary>
-    public float Measure(Text text, Application app)
+    public float Measure(Text text, Application app) => Measure(text, text.Content, app);
+
+    /// <summary>The same for characters written in a text's style.</summary>
+    public float Measure(Text style, ReadOnlySpan<char> content, Application app)
     {
+        var text = style;
         if (fonts.For(text.Font, app) is not { } font)
         {
             return 0f;
         }
 
         var widest = 0f;
-        foreach (var line in text.Content.AsSpan().EnumerateLines())
+        foreach (var line in content.EnumerateLines())
         {
             widest = MathF.Max(widest, font.Measure(line));
         }

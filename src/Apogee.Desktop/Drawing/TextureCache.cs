@@ -14,12 +14,13 @@ namespace Apogee.Desktop.Drawing;
 /// the first frames show. A layer whose picture is shown once up it is clamped top and bottom, so that
 /// its bottom row never blends into its top one. Pictures a scene is about to show can be decoded ahead, side by side
 /// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
-/// reported once and then draws nothing.
+/// reported once and then draws nothing. Pictures are known by their file, so that the games drawn one
+/// after another (a replay watched from its start again, a ghost beside the run) share one copy.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
-    private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
-    private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
+    private readonly Dictionary<(string File, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
+    private readonly Dictionary<(string File, bool Repeat), Task<Decoded?>> decoding = [];
     private Texture2D? dot;
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
@@ -28,8 +29,8 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     /// <summary>Starts decoding a picture on another thread, unless it is loaded or on its way.</summary>
     public void Prefetch(Picture picture, bool repeat = false)
     {
-        var key = (picture, repeat);
-        if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
+        var key = (picture.File, repeat);
+        if (!textures.ContainsKey((picture.File, repeat, false)) && !decoding.ContainsKey(key))
         {
             decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
         }
@@ -37,13 +38,13 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
 
     public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        var key = (picture, repeat, clampVertically);
+        var key = (picture.File, repeat, clampVertically);
         if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var decoded = decoding.Remove((picture, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
+        var decoded = decoding.Remove((picture.File, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
         if (decoded is null)
         {

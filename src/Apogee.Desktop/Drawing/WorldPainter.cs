@@ -1,11 +1,13 @@
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Desktop.Drawing;
 
 /// <summary>
-/// Draws what the camera sees: every active layer, sprite, trail and particle emitter, far to near.
+/// Draws what the camera sees: every active layer, sprite, trail and particle emitter, far to near, and the
+/// ghost racing the run at its depth (<see cref="GhostPainter.Depth"/>).
 /// </summary>
-internal sealed class WorldPainter(TextureCache textures)
+internal sealed class WorldPainter(TextureCache textures, GhostPainter ghosts)
 {
     private readonly List<WorldItem> items = new(256);
     private readonly SpritePainter sprites = new(textures);
@@ -14,9 +16,15 @@ internal sealed class WorldPainter(TextureCache textures)
     private readonly ParticlePainter particles = new(textures);
 
     /// <summary>Everything the camera sees, or with <paramref name="backdropOnly"/> only the layers that fill the view (the sky).</summary>
-    public void Draw(Scene scene, Camera camera, View view, double now, bool backdropOnly = false)
+    public void Draw(Scene scene, Camera camera, View view, double now, bool backdropOnly = false, Ghost? ghost = null)
     {
         Collect(scene, camera.Object.Position.Z + camera.NearClip);
+        if (ghost is not null && !backdropOnly)
+        {
+            // Before whatever else lies at its depth.
+            items.Add(new WorldItem(GhostPainter.Depth, int.MinValue, -1, null));
+        }
+
         items.Sort(DrawOrder.FarToNear);
         foreach (var item in items)
         {
@@ -38,6 +46,9 @@ internal sealed class WorldPainter(TextureCache textures)
                     break;
                 case ParticleEmitter p:
                     particles.Draw(p, view);
+                    break;
+                case null:
+                    ghosts.DrawRocket(ghost!, view);
                     break;
             }
         }

@@ -32,7 +32,7 @@ internal static class WindowRun
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
         var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
-        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write, DailyClimb.DateSetting);
 
         // The game and the characters its texts need are made while the window opens: neither touches
         // raylib, and the window takes longest.
@@ -53,6 +53,7 @@ internal static class WindowRun
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = true,
+            RacesGhosts = true,
         }));
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
         var app = making.GetAwaiter().GetResult();

@@ -139,6 +139,9 @@ public sealed class Application
     /// <summary>The ghost flying beside the current run, once it is ready; null without one.</summary>
     public Ghost? Ghost { get; private set; }
 
+    /// <summary>What the current run follows (the player's rocket), while it is there.</summary>
+    public SceneObject? RunSubject => Runs.Subject;
+
     /// <summary>Scaled seconds since the current (or last) run was launched: its game time, which pauses stop.</summary>
     public double RunTime => Clock.ScaledTime - Runs.StartedAt;
 

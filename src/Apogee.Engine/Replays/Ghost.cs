@@ -9,11 +9,11 @@ namespace Apogee.Engine.Replays;
 /// </summary>
 public sealed class Ghost
 {
-    /// <summary>Trail points kept: a quarter of a second apart at most, over the last few seconds.</summary>
-    public const int TrailCapacity = 64;
+    /// <summary>Trail points kept: enough for a frame apart over <see cref="TrailSeconds"/> at 120 frames a second.</summary>
+    public const int TrailCapacity = 128;
 
     /// <summary>Seconds a trail point lasts.</summary>
-    public const float TrailSeconds = 1.6f;
+    public const float TrailSeconds = 1f;
 
     private const float TrailSpacing = 0.15f;
 

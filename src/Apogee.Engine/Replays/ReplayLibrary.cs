@@ -16,7 +16,8 @@ public sealed record ReplayEntry(string Path, Replay Replay)
 /// <summary>
 /// The replays folder of the data folder: finished runs are written there by a thread of its own (never
 /// on the frame loop), each to a temporary file that is flushed and then renamed, and the folder is kept
-/// to the last <see cref="KeepLast"/> runs plus the best run of each model.
+/// to the last <see cref="KeepLast"/> runs plus the best run of each model, and the best run of each
+/// challenge: runs that began with the same value of a setting the game names (the day of a daily climb).
 /// </summary>
 public sealed class ReplayLibrary : IDisposable
 {
@@ -27,11 +28,14 @@ public sealed class ReplayLibrary : IDisposable
     private readonly BlockingCollection<Replay> queue = new(boundedCapacity: 64);
     private readonly Thread writer;
     private readonly Action<string> log;
+    private readonly string? challenge;
 
-    public ReplayLibrary(string folder, Action<string> log)
+    /// <param name="challenge">The starting setting whose value names a run's challenge, if the game has challenges.</param>
+    public ReplayLibrary(string folder, Action<string> log, string? challenge = null)
     {
         Folder = folder;
         this.log = log;
+        this.challenge = challenge;
         writer = new Thread(Write) { IsBackground = true, Name = "replay writer" };
         writer.Start();
     }
@@ -87,13 +91,21 @@ public sealed class ReplayLibrary : IDisposable
         };
     }
 
-    /// <summary>Which files the folder keeps: the newest <see cref="KeepLast"/> and each model's best.</summary>
-    public static HashSet<string> Kept(IReadOnlyList<ReplayEntry> newestFirst)
+    /// <summary>Which files the folder keeps: the newest <see cref="KeepLast"/>, each model's best and each challenge's best.</summary>
+    public static HashSet<string> Kept(IReadOnlyList<ReplayEntry> newestFirst, string? challenge = null)
     {
         var kept = new HashSet<string>(newestFirst.Take(KeepLast).Select(e => e.Path), StringComparer.Ordinal);
         foreach (var best in newestFirst.GroupBy(e => e.Model, StringComparer.Ordinal))
         {
             kept.Add(best.OrderByDescending(e => e.Score).First().Path);
+        }
+
+        if (challenge is not null)
+        {
+            foreach (var best in newestFirst.Where(e => e.Replay.Start.Settings.ContainsKey(challenge)).GroupBy(e => e.Replay.Start.Settings[challenge]))
+            {
+                kept.Add(best.OrderByDescending(e => e.Score).First().Path);
+            }
         }
 
         return kept;
@@ -154,7 +166,7 @@ public sealed class ReplayLibrary : IDisposable
     private void Prune(string justWritten)
     {
         var entries = List(Folder);
-        var kept = Kept(entries);
+        var kept = Kept(entries, challenge);
         kept.Add(justWritten);
         foreach (var e in entries)
         {
