@@ -255,6 +255,13 @@ public sealed class Application
         });
     }
 
+    /// <summary>Flies a ghost made already beside whatever this application plays (a replay watched with its ghost); null ends it.</summary>
+    public void Accompany(Ghost? ghost)
+    {
+        ghostComing = null;
+        Ghost = ghost;
+    }
+
     /// <summary>Why this game cannot play a replay (another version, other content); null when it can.</summary>
     public string? WhyNotPlayable(Replay replay) =>
         ReplayVerifier.Incompatibility(replay, Version, Resources.Index.Digest(), Runs.Fields);

@@ -25,6 +25,9 @@ public sealed class ReplayLibrary : IDisposable
 
     public const string FolderName = "replays";
 
+    /// <summary>The file beside a replay that holds the replay of the ghost that raced it.</summary>
+    public const string GhostExtension = ".ghost";
+
     private readonly BlockingCollection<Replay> queue = new(boundedCapacity: 64);
     private readonly Thread writer;
     private readonly Action<string> log;
@@ -67,7 +70,8 @@ public sealed class ReplayLibrary : IDisposable
         {
             try
             {
-                entries.Add(new ReplayEntry(file, ReplayFile.Read(File.ReadAllBytes(file))));
+                var replay = ReplayFile.Read(File.ReadAllBytes(file));
+                entries.Add(new ReplayEntry(file, WithGhost(replay, GhostOf(file))));
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
@@ -77,6 +81,28 @@ public sealed class ReplayLibrary : IDisposable
 
         entries.Sort(static (a, b) => b.RecordedAt.CompareTo(a.RecordedAt) is var c && c != 0 ? c : string.CompareOrdinal(b.Path, a.Path));
         return entries;
+    }
+
+    /// <summary>The file that keeps the ghost of a replay's run, beside it.</summary>
+    public static string GhostOf(string replayPath) => System.IO.Path.ChangeExtension(replayPath, GhostExtension);
+
+    /// <summary>The replay with the ghost that raced it, read from <paramref name="ghostPath"/> when that file is there and readable.</summary>
+    public static Replay WithGhost(Replay replay, string ghostPath)
+    {
+        if (!File.Exists(ghostPath))
+        {
+            return replay;
+        }
+
+        try
+        {
+            return new Replay { Header = replay.Header, Start = replay.Start, Frames = replay.Frames, Result = replay.Result, RacedBy = ReplayFile.Read(File.ReadAllBytes(ghostPath)) };
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            // The run is kept and watched without its ghost.
+            return replay;
+        }
     }
 
     /// <summary>"latest" (the newest run) or "best" (the highest score, the newer on a tie); null when the folder has none.</summary>
@@ -158,9 +184,28 @@ public sealed class ReplayLibrary : IDisposable
             stream.Flush(flushToDisk: true);
         }
 
+        // The ghost first: a replay that is there has the ghost that raced it beside it.
+        if (replay.RacedBy is { } ghost)
+        {
+            WriteGhost(ghost, GhostOf(path));
+        }
+
         File.Move(temp, path);
+
         log(string.Create(CultureInfo.InvariantCulture, $"replay: saved {path} ({header.Model}, score {replay.Result.Score}, {replay.Result.Frames} frames, {replay.Seconds:0.0} s, {bytes.Length} bytes)"));
         return path;
+    }
+
+    private static void WriteGhost(Replay ghost, string path)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(ReplayFile.Write(ghost));
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
     }
 
     private void Prune(string justWritten)
@@ -173,6 +218,7 @@ public sealed class ReplayLibrary : IDisposable
             if (!kept.Contains(e.Path))
             {
                 File.Delete(e.Path);
+                File.Delete(GhostOf(e.Path));
             }
         }
     }

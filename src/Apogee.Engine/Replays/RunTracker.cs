@@ -237,7 +237,7 @@ internal sealed class RunTracker
             return;
         }
 
-        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields);
+        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields, app.Ghost?.Replay);
         LastRun = replay;
         recorded?.Invoke(replay);
     }

@@ -162,19 +162,16 @@ public class DailyCard : Component
     {
         watchNote = fetchingRun;
         shownSecond = -1;
-        var download = DailyBoard.Download(StatisticsClient.Current, id);
-        yield return download;
+        yield return ListedRun.Fetch(
+            id,
+            replay =>
+            {
+                watchNote = null;
+                Platform.Log(string.Create(CultureInfo.InvariantCulture, $"daily: watching yesterday's winning run (replay {id}, {replay.Result.Score} m)"));
+                Runs.Watch(replay);
+            },
+            _ => watchNote = runUnavailable);
         shownSecond = -1;
-        if (download.Result is not { } replay || Runs.WhyNotPlayable(replay) is { })
-        {
-            Platform.Log(string.Create(CultureInfo.InvariantCulture, $"daily: yesterday's winning run (replay {id}) cannot be watched here"));
-            watchNote = runUnavailable;
-            yield break;
-        }
-
-        watchNote = null;
-        Platform.Log(string.Create(CultureInfo.InvariantCulture, $"daily: watching yesterday's winning run (replay {id}, {replay.Result.Score} m)"));
-        Runs.Watch(replay);
     }
 
     private static void Set(Text? text, string content)

@@ -87,7 +87,7 @@ public sealed class DailyBoard
     /// <summary>Fetches and reads a verified run's replay; null (with a log line) when that fails.</summary>
     internal static async Task<Replay?> Download(StatisticsClient client, long id)
     {
-        var reply = await client.Download(string.Create(CultureInfo.InvariantCulture, $"/api/replays/{id}/file"), LeaderboardPanel.MaxReplayBytes).ConfigureAwait(false);
+        var reply = await client.Download(string.Create(CultureInfo.InvariantCulture, $"/api/replays/{id}/file"), ListedRun.MaxReplayBytes).ConfigureAwait(false);
         if (reply.Error is not null)
         {
             return null;
