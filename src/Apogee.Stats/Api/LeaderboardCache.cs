@@ -8,16 +8,20 @@ using Apogee.Stats.Verification;
 namespace Apogee.Stats.Api;
 
 /// <summary>
-/// Leaderboard answers kept for a moment (<see cref="ReplaySettings.LeaderboardCacheSeconds"/>): every title screen
-/// asks for the same few, and a new verified run may wait that long to show. A run verified here clears them.
+/// Board answers (the leaderboard's, the daily boards') kept for a moment (<see cref="ReplaySettings.LeaderboardCacheSeconds"/>):
+/// every title screen asks for the same few, and a new verified run may wait that long to show. A run verified here
+/// clears them.
 /// </summary>
 public sealed class LeaderboardCache
 {
+    /// <summary>Answers kept at most: a few a day are asked for again and again, any day may be asked for once.</summary>
+    private const int MostAnswers = 1024;
+
     private readonly IReplayStore store;
     private readonly StorageGuards guards;
     private readonly TimeProvider clock;
     private readonly TimeSpan maxAge;
-    private readonly ConcurrentDictionary<(string? Model, int Limit), (LeaderboardReply Reply, long At)> answers = new();
+    private readonly ConcurrentDictionary<(string? Model, int Limit, int Day), (object Reply, long At)> answers = new();
 
     public LeaderboardCache(IReplayStore store, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationService verification)
     {
@@ -34,16 +38,32 @@ public sealed class LeaderboardCache
         };
     }
 
-    public async Task<LeaderboardReply> GetAsync(string? model, int limit, CancellationToken cancellationToken)
-    {
-        if (answers.TryGetValue((model, limit), out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
+    public Task<LeaderboardReply> GetAsync(string? model, int limit, CancellationToken cancellationToken) =>
+        CachedAsync((model, limit, 0), async token => new LeaderboardReply(model, Rank(await store.GetLeaderboardAsync(model, limit, token))), cancellationToken);
+
+    /// <summary>A day's board (yyyymmdd) as <see cref="IReplayStore.GetDailyBoardAsync"/> reads it, its places counted.</summary>
+    public Task<(IReadOnlyList<LeaderboardRow> Rows, long Players)> GetDailyAsync(int day, int limit, CancellationToken cancellationToken) =>
+        CachedAsync<(IReadOnlyList<LeaderboardRow>, long)>((null, limit, day), async token =>
         {
-            return kept.Reply;
+            var board = await store.GetDailyBoardAsync(day, limit, token);
+            return (Rank(board.Entries), board.Players);
+        }, cancellationToken);
+
+    private async Task<T> CachedAsync<T>((string?, int, int) key, Func<CancellationToken, Task<T>> read, CancellationToken cancellationToken)
+        where T : notnull
+    {
+        if (answers.TryGetValue(key, out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
+        {
+            return (T)kept.Reply;
         }
         var at = clock.GetTimestamp();
-        var entries = await guards.Reads.RunBoundedAsync(token => store.GetLeaderboardAsync(model, limit, token), cancellationToken);
-        var reply = new LeaderboardReply(model, Rank(entries));
-        answers[(model, limit)] = (reply, at);
+        var reply = await guards.Reads.RunBoundedAsync(read, cancellationToken);
+        if (answers.Count >= MostAnswers)
+        {
+            // Boards of many days asked for once each: the old answers go.
+            answers.Clear();
+        }
+        answers[key] = (reply, at);
         return reply;
     }
 

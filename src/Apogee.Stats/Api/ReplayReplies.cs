@@ -26,16 +26,25 @@ public sealed record ReplayReply(
     string? Platform,
     string? GameVersion,
     DifferenceReply? Difference,
-    string? File);
+    string? File,
+    string? Daily = null,
+    bool? DailyListed = null);
 
 public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay);
 
 public sealed record LeaderboardReply(string? Model, IReadOnlyList<LeaderboardRow> Entries);
 
+/// <summary>
+/// A day's board: the day, its rocket and seed, when it ends and when its board stops taking runs, how many devices are
+/// on it, its best runs (one a device) and, when the device asked, that device's own best and place.
+/// </summary>
+public sealed record DailyReply(string Date, string Model, int Seed, DateTime EndsAt, DateTime ClosesAt, long Players, IReadOnlyList<LeaderboardRow> Entries, LeaderboardRow? You);
+
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(ReplayAccepted))]
 [JsonSerializable(typeof(ReplayReply))]
 [JsonSerializable(typeof(LeaderboardReply))]
+[JsonSerializable(typeof(DailyReply))]
 public sealed partial class ReplayJsonContext : JsonSerializerContext;
 
 public static class ReplayJson

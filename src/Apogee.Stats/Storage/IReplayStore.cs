@@ -27,8 +27,17 @@ public interface IReplayStore
     /// <summary>The replay's file; null when there is no such replay or its file was not kept (an unreadable one).</summary>
     Task<byte[]?> GetFileAsync(long id, CancellationToken cancellationToken);
 
-    /// <summary>The best verified runs, of one model or of all: highest score first, the earlier upload first on a tie.</summary>
+    /// <summary>The best verified runs, of one model or of all: highest score first, the earlier upload first on a tie. No daily run is among them.</summary>
     Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(string? model, int limit, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// A day's board: the best verified daily run of each device that arrived in time, highest score first (the earlier
+    /// upload first on a tie), and how many devices are on it.
+    /// </summary>
+    Task<DailyBoard> GetDailyBoardAsync(int day, int limit, CancellationToken cancellationToken);
+
+    /// <summary>A device's best run on a day's board and its place (1 + the devices with a better best); null when it has none.</summary>
+    Task<DailyStanding?> GetDailyStandingAsync(int day, string deviceTag, CancellationToken cancellationToken);
 
     /// <summary>Replays waiting for a verdict (never claimed, or being verified).</summary>
     Task<long> CountWaitingAsync(CancellationToken cancellationToken);
@@ -60,7 +69,7 @@ public sealed record NewReplay(byte[] File, byte[] Sha256, string DeviceId, Date
 /// <summary>Where an upload went: its id, its status, and whether the very same file had been stored before.</summary>
 public sealed record ReplayReceipt(long Id, string Status, bool StoredBefore);
 
-public sealed record ClaimedReplay(long Id, byte[] File, int Attempts);
+public sealed record ClaimedReplay(long Id, byte[] File, int Attempts, DateTimeOffset ReceivedAt);
 
 /// <summary>Where a re-simulation first differed from the recording.</summary>
 public sealed record DifferenceFound(int Frame, string Field, string Recorded, string Resimulated);
@@ -68,7 +77,8 @@ public sealed record DifferenceFound(int Frame, string Field, string Recorded, s
 /// <summary>
 /// What a verification came to: a verdict, or <see cref="ReplayStatus.Queued"/> to give the replay back (the
 /// service stops, or the machine was too busy to finish in time). <see cref="Fingerprint"/> names the run flown
-/// (seed and checkpoints), so that a verified run uploaded again in another file counts once.
+/// (seed and checkpoints), so that a verified run uploaded again in another file counts once. A daily run names its
+/// day (yyyymmdd) and whether it arrived in time for the day's board.
 /// </summary>
 public sealed record Judgement(
     long Id,
@@ -83,7 +93,9 @@ public sealed record Judgement(
     string? GameVersion = null,
     DifferenceFound? Difference = null,
     byte[]? Fingerprint = null,
-    int? Milliseconds = null);
+    int? Milliseconds = null,
+    int? Daily = null,
+    bool? DailyListed = null);
 
 /// <summary>A stored replay with its state and, once judged, its verdict.</summary>
 public sealed record StoredReplay(
@@ -102,9 +114,17 @@ public sealed record StoredReplay(
     string? Platform,
     string? GameVersion,
     DifferenceFound? Difference,
-    DateTimeOffset? JudgedAt);
+    DateTimeOffset? JudgedAt,
+    int? Daily = null,
+    bool? DailyListed = null);
 
 public sealed record LeaderboardEntry(long ReplayId, string Model, int Score, DateTimeOffset ReceivedAt, string DeviceId);
+
+/// <summary>A day's board: its best runs, one a device, and how many devices flew it in time.</summary>
+public sealed record DailyBoard(IReadOnlyList<LeaderboardEntry> Entries, long Players);
+
+/// <summary>A device's best run on a day's board, and its place there.</summary>
+public sealed record DailyStanding(LeaderboardEntry Best, long Rank);
 
 /// <summary>What the operator's page shows of the replays.</summary>
 public sealed record ReplayOverview(

@@ -12,6 +12,21 @@ public static class ReplaySchema
 
     public static IReadOnlyList<string> Postgres { get; } = Statements("bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "bigint PRIMARY KEY", "bytea", "double precision");
 
+    /// <summary>
+    /// Daily climbs, the next step in both back ends: daily is the day a verified daily run flew (yyyymmdd), daily_listed
+    /// is 1 when it arrived in time for that day's board; device_tag is the uploading device's public tag, so that a
+    /// device can ask for its own place. The main board lists no daily run (a known sky could be flown again and
+    /// again), so its indexes leave them out.
+    /// </summary>
+    public static IReadOnlyList<string> Daily { get; } =
+    [
+        "ALTER TABLE replays ADD COLUMN daily INTEGER",
+        "ALTER TABLE replays ADD COLUMN daily_listed INTEGER",
+        "ALTER TABLE replays ADD COLUMN device_tag TEXT",
+        "CREATE INDEX replays_daily_board ON replays (daily, score DESC, received_at, id) WHERE status = 'verified' AND daily_listed = 1",
+        "CREATE INDEX replays_daily_device ON replays (daily, device_tag, score DESC) WHERE status = 'verified' AND daily_listed = 1",
+    ];
+
     private static IReadOnlyList<string> Statements(string key, string fileKey, string bytes, string real) =>
     [
         $"""

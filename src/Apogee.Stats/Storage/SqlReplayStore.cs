@@ -14,7 +14,12 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
 {
     private const string Columns =
         "id, status, device_id, received_at, size, attempts, message, model, score, claimed_score, frames, run_seconds, platform, game_version, "
-        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at";
+        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at, daily, daily_listed";
+
+    private const string EntryColumns = "id, model, score, received_at, device_id";
+
+    /// <summary>The runs on a day's board: verified daily runs of that day that arrived in time.</summary>
+    private const string OnDailyBoard = "status = 'verified' AND daily = @day AND daily_listed = 1";
 
     private const string Waiting = "status IN ('queued', 'verifying')";
 
@@ -32,8 +37,8 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             foreach (var replay in replays)
             {
                 await using var insert = Command(connection, transaction,
-                    "INSERT INTO replays (sha256, device_id, received_at, size, status) VALUES (@sha, @device, @at, @size, 'queued') ON CONFLICT (sha256) DO NOTHING RETURNING id",
-                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", replay.ReceivedAt.ToUnixTimeMilliseconds()), ("size", replay.File.Length));
+                    "INSERT INTO replays (sha256, device_id, device_tag, received_at, size, status) VALUES (@sha, @device, @tag, @at, @size, 'queued') ON CONFLICT (sha256) DO NOTHING RETURNING id",
+                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("tag", Game.DeviceTag.Of(replay.DeviceId)), ("at", replay.ReceivedAt.ToUnixTimeMilliseconds()), ("size", replay.File.Length));
                 if (await insert.ExecuteScalarAsync(cancellationToken) is { } id and not DBNull)
                 {
                     var newId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
@@ -53,19 +58,19 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     public Task<IReadOnlyList<ClaimedReplay>> ClaimAsync(string worker, int count, DateTimeOffset now, DateTimeOffset leaseUntil, CancellationToken cancellationToken) =>
         runs.WriteAsync<IReadOnlyList<ClaimedReplay>>(async (connection, transaction) =>
         {
-            var claimed = new Dictionary<long, int>();
+            var claimed = new Dictionary<long, (int Attempts, long ReceivedAt)>();
             await using (var claim = Command(connection, transaction,
                 $"""
                 UPDATE replays SET status = 'verifying', claimed_by = @worker, lease_until = @until, attempts = attempts + 1
                 WHERE id IN (SELECT id FROM replays WHERE {Waiting} AND (status = 'queued' OR lease_until < @now) ORDER BY id LIMIT @count{(postgres ? " FOR UPDATE SKIP LOCKED" : "")})
-                RETURNING id, attempts
+                RETURNING id, attempts, received_at
                 """,
                 ("worker", worker), ("until", leaseUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()), ("count", count)))
             await using (var reader = await claim.ExecuteReaderAsync(cancellationToken))
             {
                 while (await reader.ReadAsync(cancellationToken))
                 {
-                    claimed[reader.GetInt64(0)] = reader.GetInt32(1);
+                    claimed[reader.GetInt64(0)] = (reader.GetInt32(1), reader.GetInt64(2));
                 }
             }
             if (claimed.Count == 0)
@@ -83,7 +88,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                 }
             }
             // A claimed replay without its file cannot be re-simulated: it is judged at once by the caller.
-            return [.. ids.Select(id => new ClaimedReplay(id, files.GetValueOrDefault(id) ?? [], claimed[id]))];
+            return [.. ids.Select(id => new ClaimedReplay(id, files.GetValueOrDefault(id) ?? [], claimed[id].Attempts, Time(claimed[id].ReceivedAt)))];
         }, cancellationToken);
 
     public Task<IReadOnlyList<Judgement>> RecordAsync(string worker, IReadOnlyList<Judgement> judgements, DateTimeOffset now, CancellationToken cancellationToken) =>
@@ -114,14 +119,15 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     UPDATE replays SET status = @status, message = @message, model = @model, score = @score, claimed_score = @claimed, frames = @frames,
                         run_seconds = @seconds, platform = @platform, game_version = @version, diff_frame = @frame, diff_field = @field,
                         diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = @fingerprint, judged_at = @at, judged_by = @worker,
-                        judge_ms = @ms, claimed_by = NULL, lease_until = NULL
+                        judge_ms = @ms, daily = @daily, daily_listed = @listed, claimed_by = NULL, lease_until = NULL
                     WHERE id = @id AND status = 'verifying' AND claimed_by = @worker
                     """,
                     ("status", judgement.Status), ("message", judgement.Message), ("model", judgement.Model), ("score", judgement.Score),
                     ("claimed", judgement.ClaimedScore), ("frames", judgement.Frames), ("seconds", judgement.RunSeconds), ("platform", judgement.Platform),
                     ("version", judgement.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field), ("recorded", difference?.Recorded),
                     ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Status == ReplayStatus.Verified ? judgement.Fingerprint : null),
-                    ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("id", judgement.Id));
+                    ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("daily", judgement.Daily),
+                    ("listed", judgement.DailyListed is { } listed ? (listed ? 1 : 0) : null), ("id", judgement.Id));
                 if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
                 {
                     continue;
@@ -164,16 +170,40 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     {
         await using var connection = await runs.OpenReaderAsync(cancellationToken);
         await using var command = model is null
-            ? Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' ORDER BY score DESC, received_at, id LIMIT @limit", ("limit", limit))
-            : Command(connection, null, "SELECT id, model, score, received_at, device_id FROM replays WHERE status = 'verified' AND model = @model ORDER BY score DESC, received_at, id LIMIT @limit",
+            ? Command(connection, null, $"SELECT {EntryColumns} FROM replays WHERE status = 'verified' AND daily IS NULL ORDER BY score DESC, received_at, id LIMIT @limit", ("limit", limit))
+            : Command(connection, null, $"SELECT {EntryColumns} FROM replays WHERE status = 'verified' AND daily IS NULL AND model = @model ORDER BY score DESC, received_at, id LIMIT @limit",
                 ("model", model), ("limit", limit));
-        var entries = new List<LeaderboardEntry>(limit);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
+        return await ReadEntriesAsync(command, cancellationToken);
+    }
+
+    public async Task<DailyBoard> GetDailyBoardAsync(int day, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var best = Command(connection, null,
+            $"""
+            SELECT {EntryColumns} FROM (
+                SELECT {EntryColumns}, ROW_NUMBER() OVER (PARTITION BY device_id ORDER BY score DESC, received_at, id) AS nth FROM replays WHERE {OnDailyBoard}
+            ) AS own WHERE nth = 1 ORDER BY score DESC, received_at, id LIMIT @limit
+            """,
+            ("day", day), ("limit", limit));
+        var entries = await ReadEntriesAsync(best, cancellationToken);
+        await using var count = Command(connection, null, $"SELECT COUNT(DISTINCT device_id) FROM replays WHERE {OnDailyBoard}", ("day", day));
+        return new DailyBoard(entries, Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture));
+    }
+
+    public async Task<DailyStanding?> GetDailyStandingAsync(int day, string deviceTag, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        await using var own = Command(connection, null,
+            $"SELECT {EntryColumns} FROM replays WHERE {OnDailyBoard} AND device_tag = @tag ORDER BY score DESC, received_at, id LIMIT 1", ("day", day), ("tag", deviceTag));
+        if ((await ReadEntriesAsync(own, cancellationToken)) is not [var best])
         {
-            entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4)));
+            return null;
         }
-        return entries;
+        await using var above = Command(connection, null,
+            $"SELECT COUNT(*) FROM (SELECT device_id FROM replays WHERE {OnDailyBoard} GROUP BY device_id HAVING MAX(score) > @score) AS better",
+            ("day", day), ("score", best.Score));
+        return new DailyStanding(best, 1 + Convert.ToInt64(await above.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture));
     }
 
     public async Task<long> CountWaitingAsync(CancellationToken cancellationToken)
@@ -239,6 +269,17 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
 
     private static string SameRun(long id) => string.Create(CultureInfo.InvariantCulture, $"the same run as replay {id}, uploaded before; it is listed once, under that replay");
 
+    private static async Task<IReadOnlyList<LeaderboardEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var entries = new List<LeaderboardEntry>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4)));
+        }
+        return entries;
+    }
+
     private static async Task<IReadOnlyList<StoredReplay>> ReadReplaysAsync(DbCommand command, CancellationToken cancellationToken)
     {
         var replays = new List<StoredReplay>();
@@ -251,7 +292,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             replays.Add(new StoredReplay(
                 reader.GetInt64(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt32(4), reader.GetInt32(5),
                 Text(6), Text(7), Int(8), Int(9), Int(10), reader.IsDBNull(11) ? null : reader.GetDouble(11), Text(12), Text(13), difference,
-                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18))));
+                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18)), Int(19), Int(20) is { } listed ? listed == 1 : null));
         }
         return replays;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Apogee.Engine.Replays;
+using Apogee.Game;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
 
@@ -9,7 +10,10 @@ namespace Apogee.Stats.Verification;
 /// <summary>
 /// Re-simulates one replay with the game the service carries and turns what it came to into a verdict. The score
 /// and model on the leaderboard are the re-simulated ones: the score the run reached again, and the model the
-/// re-simulated run flew (its summary), never what the file's header claims.
+/// re-simulated run flew (its summary), never what the file's header claims. A daily climb's run (its starting settings
+/// name the day) must also have flown that day's seed and model; it goes on the day's board if it arrived between the
+/// day's start and the end of <see cref="DailySettings.GraceMinutes"/> after its midnight (UTC), and on no board
+/// otherwise, the main one included.
 /// </summary>
 public sealed class ReplayJudge
 {
@@ -22,6 +26,7 @@ public sealed class ReplayJudge
     private readonly VerificationSettings settings;
     private readonly ReplayReadLimits readLimits;
     private readonly ReplayLimits limits;
+    private readonly TimeSpan dailyGrace;
 
     public ReplayJudge(ReplayGame game, StatsSettings settings)
     {
@@ -29,6 +34,7 @@ public sealed class ReplayJudge
         this.settings = settings.Verification;
         readLimits = new ReplayReadLimits { MaxFileBytes = settings.Replays.MaxBytes, MaxUnpackedBytes = 8 << 20 };
         limits = new ReplayLimits { MaxFrames = this.settings.MaxFrames, MaxWallTime = this.settings.MaxWallTime, StopAtFirstDifference = true };
+        dailyGrace = settings.Daily.Grace;
     }
 
     public string GameVersion => game.Version;
@@ -66,7 +72,7 @@ public sealed class ReplayJudge
         var judged = claim with { Message = verdict.Message, Score = reachedEnd ? verdict.Score : null, Milliseconds = Ms(clock) };
         return verdict.Outcome switch
         {
-            ReplayOutcome.Match => Verified(judged, replay, verdict),
+            ReplayOutcome.Match => Daily(Verified(judged, replay, verdict), replay, claimed.ReceivedAt),
             ReplayOutcome.Mismatch => judged with { Status = ReplayStatus.Mismatch, Difference = Found(verdict.Difference) },
             ReplayOutcome.Unverifiable => judged with { Status = ReplayStatus.Unverifiable, Message = "unverifiable here: " + verdict.Message, Difference = Found(verdict.Difference) },
             ReplayOutcome.Unsupported => judged with { Status = ReplayStatus.Unsupported },
@@ -107,6 +113,51 @@ public sealed class ReplayJudge
         }
         return judged with { Status = ReplayStatus.Verified, Model = flown.ToUpperInvariant(), Fingerprint = Fingerprint(replay) };
     }
+
+    /// <summary>A verified daily run: the day's seed and model, and whether it came in time for the day's board.</summary>
+    private Judgement Daily(Judgement verified, Replay replay, DateTimeOffset arrived)
+    {
+        if (verified.Status != ReplayStatus.Verified || !replay.Start.Settings.TryGetValue(DailyClimb.DateSetting, out var number))
+        {
+            return verified;
+        }
+        var frames = replay.Result.Frames;
+        if (DailyClimb.FromNumber(number) is not { } day)
+        {
+            return verified with { Status = ReplayStatus.Mismatch, Message = $"the replay's daily climb names no day ({number})", Difference = new DifferenceFound(0, DailyClimb.DateSetting, Text(number), "a day") };
+        }
+        var name = DailyClimb.Text(day);
+        var seed = DailyClimb.Seed(day);
+        if (replay.Header.RunSeed != seed)
+        {
+            return verified with
+            {
+                Status = ReplayStatus.Mismatch,
+                Message = $"the daily climb of {name} flies the seed {Text(seed)}, and this run flew {Text(replay.Header.RunSeed)}",
+                Difference = new DifferenceFound(0, "seed", Text(seed), Text(replay.Header.RunSeed)),
+            };
+        }
+        var model = ApogeeGame.RocketName(DailyClimb.Model(day)).ToUpperInvariant();
+        if (verified.Model != model)
+        {
+            return verified with
+            {
+                Status = ReplayStatus.Mismatch,
+                Message = $"the daily climb of {name} flies the {model} rocket, and this run flew {verified.Model}",
+                Difference = new DifferenceFound(frames, "model", model, verified.Model ?? ""),
+            };
+        }
+        var opens = DailyClimb.Ends(day).AddDays(-1);
+        var closes = DailyClimb.Ends(day) + dailyGrace;
+        var listed = arrived >= opens && arrived <= closes;
+        var message = listed
+            ? $"{verified.Message}; on the board of the daily climb of {name}"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{verified.Message}; it arrived {(arrived < opens ? "before the daily climb of " + name + " began" : "after the daily climb of " + name + " had closed")} (its board takes runs from {opens:yyyy-MM-dd HH:mm} to {closes:yyyy-MM-dd HH:mm} UTC), so it is on no board");
+        return verified with { Message = message, Daily = number, DailyListed = listed };
+    }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private Judgement OverLimit(Judgement judged, Replay replay, ReplayVerdict verdict, int attempts, CancellationToken cancel)
     {
