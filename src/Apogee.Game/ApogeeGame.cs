@@ -70,7 +70,7 @@ public static class ApogeeGame
             ["scene"] = app.Scene.Name,
             ["frames"] = app.Clock.FrameCount,
             ["steps"] = app.Clock.StepCount,
-            ["rocket"] = RocketName(RocketFactory.GetRunRocketType()),
+            ["rocket"] = RocketName(game?.selectedRocket ?? RocketFactory.GetRunRocketType()),
             ["score"] = game?.getScore() ?? 0,
             ["highscore"] = HighscoreManager.GetHighscore(),
             ["alive"] = game?.isPlayerAlive() ?? false,

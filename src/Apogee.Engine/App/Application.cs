@@ -18,6 +18,7 @@ public sealed class Application
     private bool watchRequested;
     private Replay? watchReplay;
     private Task<Ghost?>? ghostComing;
+    private bool waitsForGhosts;
 
     public Application(ApplicationOptions options)
     {
@@ -71,6 +72,7 @@ public sealed class Application
         Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
         ShowsReplays = options.ShowsReplays && Runs.Recording;
         RacesGhosts = options.RacesGhosts && playback is null;
+        waitsForGhosts = options.WaitsForGhosts;
         if (Runs.Recording)
         {
             // The first run's replay names the content's digest: work it out away from the frames.
@@ -371,6 +373,11 @@ public sealed class Application
     // A ghost flies only while its run's scene lasts; one still being made is not wanted any more.
     private void FlyGhost()
     {
+        if (waitsForGhosts)
+        {
+            ghostComing?.Wait();
+        }
+
         if (ghostComing is { IsCompleted: true } made)
         {
             ghostComing = null;

@@ -35,6 +35,12 @@ public sealed class ApplicationOptions
     /// </summary>
     public bool RacesGhosts { get; init; }
 
+    /// <summary>
+    /// A ghost asked for joins the run at the next frame, waited for; otherwise it joins once made, off the frame loop.
+    /// A host with no picture to keep moving (the headless one) waits, so that its runs go alike every time.
+    /// </summary>
+    public bool WaitsForGhosts { get; init; }
+
     public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
 
     public IInputSource? Input { get; init; }

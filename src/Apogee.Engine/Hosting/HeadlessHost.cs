@@ -93,6 +93,7 @@ public sealed class HeadlessHost : IDisposable
             RunProbe = options.RunProbe,
             ShowsReplays = options.ShowsReplays,
             RacesGhosts = options.RacesGhosts,
+            WaitsForGhosts = true,
         });
         Input.Bind(() => App.Clock.FrameCount);
     }
