@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Apogee.Engine;
 using Apogee.Engine.Replays;
@@ -81,7 +80,23 @@ public class DailyCard : Component
             return;
         }
 
-        StartRoutine(Fetch(winner.Replay));
+        var id = winner.Replay;
+        watchNote = fetchingRun;
+        shownSecond = -1;
+        StartRoutine(ListedRun.Fetch(
+            id,
+            replay =>
+            {
+                watchNote = null;
+                shownSecond = -1;
+                Platform.Log(string.Create(CultureInfo.InvariantCulture, $"daily: watching yesterday's winning run (replay {id}, {replay.Result.Score} m)"));
+                Runs.Watch(replay);
+            },
+            _ =>
+            {
+                watchNote = runUnavailable;
+                shownSecond = -1;
+            }));
     }
 
     protected override void Started()
@@ -157,22 +172,6 @@ public class DailyCard : Component
     }
 
     private string Who(LeaderboardRun run) => run.Device == ownTag ? youLabel : run.Device;
-
-    private IEnumerator Fetch(long id)
-    {
-        watchNote = fetchingRun;
-        shownSecond = -1;
-        yield return ListedRun.Fetch(
-            id,
-            replay =>
-            {
-                watchNote = null;
-                Platform.Log(string.Create(CultureInfo.InvariantCulture, $"daily: watching yesterday's winning run (replay {id}, {replay.Result.Score} m)"));
-                Runs.Watch(replay);
-            },
-            _ => watchNote = runUnavailable);
-        shownSecond = -1;
-    }
 
     private static void Set(Text? text, string content)
     {
