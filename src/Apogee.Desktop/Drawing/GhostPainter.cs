@@ -29,7 +29,8 @@ internal sealed class GhostPainter(TextureCache textures, TextPainter texts)
     private readonly Vector2[] strip = new Vector2[Ghost.TrailCapacity + 1];
     private readonly float[] ages = new float[Ghost.TrailCapacity + 1];
     private readonly char[] words = new char[96];
-    private readonly Text style = new() { FontSize = 34f, Color = Ink, OutlineWidth = 4f, FitWidth = false };
+    // No outline: the dark box behind the words is their contrast, and an outline draws every glyph nine times.
+    private readonly Text style = new() { FontSize = 30f, Color = Ink, OutlineWidth = 0f, FitWidth = false };
 
     /// <summary>The rocket and its trail, where the world's drawing order reaches <see cref="Depth"/>.</summary>
     public void DrawRocket(Ghost ghost, View view)

@@ -9,6 +9,11 @@ namespace Apogee.Engine;
 public sealed class Application
 {
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
+
+    // An application run for a moment inside another's frame on this thread (a ghost): changing an AsyncLocal makes a
+    // new execution context each time, which a ghost advanced every frame would allocate.
+    [ThreadStatic]
+    private static Application? borrowed;
     private readonly IInputSource? inputSource;
     private readonly ReplayPlayback? playback;
     private readonly Func<int, bool> downOnButton;
@@ -85,15 +90,15 @@ public sealed class Application
 
     /// <summary>The application whose frame is running on this flow of control.</summary>
     public static Application Current =>
-        CurrentSlot.Value ?? throw new InvalidOperationException("No game is running here: create an Application or a host first.");
+        borrowed ?? CurrentSlot.Value ?? throw new InvalidOperationException("No game is running here: create an Application or a host first.");
 
     public Clock Clock { get; }
 
     /// <summary>The clock of the application running here, if one is (values kept for drawing read it as they change).</summary>
-    internal static Clock? CurrentClock => CurrentSlot.Value?.Clock;
+    internal static Clock? CurrentClock => (borrowed ?? CurrentSlot.Value)?.Clock;
 
     /// <summary>The application running here, if one is.</summary>
-    internal static Application? Running => CurrentSlot.Value;
+    internal static Application? Running => borrowed ?? CurrentSlot.Value;
 
     public Scene Scene { get; }
 
@@ -162,10 +167,33 @@ public sealed class Application
 
     internal List<Camera> Cameras { get; } = [];
 
-    public void MakeCurrent() => CurrentSlot.Value = this;
+    public void MakeCurrent()
+    {
+        if (borrowed is not null)
+        {
+            borrowed = this;
+        }
+        else
+        {
+            CurrentSlot.Value = this;
+        }
+    }
 
     /// <summary>Makes an application current again after another one ran here (null: none).</summary>
     internal static void Resume(Application? app) => CurrentSlot.Value = app;
+
+    /// <summary>
+    /// Runs <paramref name="app"/> for a moment on this thread, inside whatever runs here now, until <see cref="GiveBack"/>;
+    /// returns what to give back. Nothing is allocated, and nothing awaited in between may see it.
+    /// </summary>
+    internal static Application? Borrow(Application app)
+    {
+        var before = borrowed;
+        borrowed = app;
+        return before;
+    }
+
+    internal static void GiveBack(Application? before) => borrowed = before;
 
     /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)

@@ -89,10 +89,9 @@ public sealed class Ghost
             return;
         }
 
-        var before = Application.Running;
+        var before = Application.Borrow(App);
         try
         {
-            App.MakeCurrent();
             while (!playback.Finished)
             {
                 // The frame is played when it brings the ghost nearer the live run's time than it is now.
@@ -111,7 +110,7 @@ public sealed class Ghost
         }
         finally
         {
-            Application.Resume(before);
+            Application.GiveBack(before);
         }
     }
 
