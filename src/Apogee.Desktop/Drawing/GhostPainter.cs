@@ -17,6 +17,10 @@ internal sealed class GhostPainter(TextureCache textures, TextPainter texts)
     /// <summary>The depth the ghost is drawn at: in front of the ground (z 1) and the sky, behind what flies (z 0 and near it).</summary>
     public const float Depth = 0.5f;
 
+    /// <summary>Canvas units kept clear at the top (the altitude) and at the bottom (the steering buttons) for the arrow.</summary>
+    private const float TopClear = 260f;
+    private const float BottomClear = 470f;
+
     /// <summary>World units per meter of the game's altitude.</summary>
     private const float MetersPerUnit = 10f;
 
@@ -79,8 +83,9 @@ internal sealed class GhostPainter(TextureCache textures, TextPainter texts)
         }
         else
         {
-            // An arrow at the edge, pointing where the ghost is; the words beside it, towards the middle.
-            var edge = new Vector2(Math.Clamp(screen.X, 56f * scale, view.Width - (56f * scale)), Math.Clamp(screen.Y, 150f * scale, view.Height - (250f * scale)));
+            // An arrow at the edge, pointing where the ghost is, clear of the altitude above and the buttons below; the
+            // words beside it, towards the middle.
+            var edge = new Vector2(Math.Clamp(screen.X, 56f * scale, view.Width - (56f * scale)), Math.Clamp(screen.Y, TopClear * scale, view.Height - (BottomClear * scale)));
             var towards = Vector2.Normalize(screen - edge);
             if (float.IsNaN(towards.X))
             {

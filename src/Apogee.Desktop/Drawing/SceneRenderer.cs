@@ -107,19 +107,21 @@ internal sealed class SceneRenderer : IDisposable
 
         fonts.Refresh();
         Quads.BeginFrame();
+        var view = camera is null ? default : View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
         if (camera is not null)
         {
-            var view = View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
             world.Draw(app.Scene, camera, view, app.Clock.ScaledTime, ghost: app.Ghost);
-            if (app.Ghost is { } ghost)
-            {
-                ghosts.DrawMarker(app, ghost, app.RunSubject, view);
-            }
         }
 
         if (withUi)
         {
             ui.Draw(app);
+
+            // Over the user interface, so that no button hides who the ghost is.
+            if (camera is not null && app.Ghost is { } ghost)
+            {
+                ghosts.DrawMarker(app, ghost, app.RunSubject, view);
+            }
         }
 
         Quads.EndFrame();

@@ -9,11 +9,11 @@ namespace Apogee.Engine.Replays;
 /// </summary>
 public sealed class Ghost
 {
-    /// <summary>Trail points kept: enough for a frame apart over <see cref="TrailSeconds"/> at 120 frames a second.</summary>
+    /// <summary>Trail points kept: a frame apart over <see cref="TrailSeconds"/> at up to 400 frames a second.</summary>
     public const int TrailCapacity = 128;
 
     /// <summary>Seconds a trail point lasts.</summary>
-    public const float TrailSeconds = 1f;
+    public const float TrailSeconds = 0.3f;
 
     private const float TrailSpacing = 0.15f;
 
