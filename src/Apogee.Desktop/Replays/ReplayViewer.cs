@@ -26,8 +26,9 @@ internal enum ViewerExit
 
 /// <summary>
 /// Plays a replay in the window with its recorded frame durations, at the size it was recorded at,
-/// drawn into whatever the window is: pause, five speeds, seeking by 5 s and along the timeline.
-/// Seeking back starts the replay again in a fresh application and winds it forward headless.
+/// drawn into whatever the window is: pause, five speeds, seeking by 5 s and along the timeline, and the
+/// ghost that raced the run beside it (G shows and hides it). Seeking back starts the replay again in a
+/// fresh application, with its ghost, and winds it forward headless.
 /// The player's own input never reaches the replayed game.
 /// </summary>
 internal sealed class ReplayViewer : IDisposable
@@ -64,7 +65,7 @@ internal sealed class ReplayViewer : IDisposable
         this.device = device;
         this.clips = clips;
         this.log = log;
-        chrome = new ViewerChrome(renderer, ApogeeGame.RocketTitle(replay.Header.Model), replay.Result.Score);
+        chrome = new ViewerChrome(renderer, ApogeeGame.RocketTitle(replay.Header.Model), replay.Result.Score, replay.RacedBy is not null);
         session = NewSession();
         log(string.Create(CultureInfo.InvariantCulture, $"replay: watching {replay.Header.Model}, score {replay.Result.Score}, {replay.Frames.Count} frames ({replay.Seconds:0.0} s) recorded at {replay.Start.ScreenWidth}x{replay.Start.ScreenHeight}{(replay.RacedBy is { } ghost ? $", with the ghost that raced it ({ghost.Header.Model}, {ghost.Result.Score} m; G hides it)" : "")}"));
     }

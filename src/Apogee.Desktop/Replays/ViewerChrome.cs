@@ -29,10 +29,11 @@ internal enum ViewerControl
 
 /// <summary>
 /// The replay viewer's own marks over the run: the "REPLAY" badge with the model and the final score
-/// at the top, and at the bottom the timeline, the play and seek buttons, the time and the speed.
+/// at the top, and at the bottom the timeline, the play and seek buttons, the time and the speed; the
+/// hint names the key that shows and hides the ghost when the run was raced by one.
 /// Everything is sized from the run's view, so it looks the same at any window size.
 /// </summary>
-internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, int finalScore)
+internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, int finalScore, bool withGhost)
 {
     private static readonly Color Accent = new(255, 180, 60, 255);
     private static readonly Color Mark = new(255, 77, 94, 255);
@@ -154,7 +155,7 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
 
     private void DrawHint(Application app, Rectangle view, float u, float alpha)
     {
-        const string hint = "Space pause · ← → 5 s · 1–5 speed · Esc back";
+        var hint = withGhost ? "Space pause · ← → 5 s · 1–5 speed · G ghost · Esc back" : "Space pause · ← → 5 s · 1–5 speed · Esc back";
         var width = Measure(app, hint, 1.9f * u) + (4f * u);
         var box = new Rectangle(view.X + ((view.Width - width) / 2f), view.Y + (view.Height * 0.64f), width, 4.4f * u);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, Fade(Panel, alpha));
