@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text.Json;
-using Apogee.Testing;
 
 namespace Apogee.Desktop.Tests;
 
@@ -18,7 +17,7 @@ public sealed class ReleaseTests : IDisposable
     [Fact]
     public void TheLinuxReleaseRunsFromAnyFolderWithItsOwnContentAndKeepsItsDataInTheXdgFolder()
     {
-        Unavailable.Unless(OperatingSystem.IsLinux(), "the Linux release is built and run on Linux only.");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the Linux release is built and run on Linux only.");
         var archives = Path.Combine(folder, "archives");
         Run("bash", [Path.Combine(ApogeeProcess.RepositoryRoot, "release"), "--out", archives, "linux-x64"], ApogeeProcess.RepositoryRoot, seconds: 600);
         var version = typeof(Apogee.Game.ApogeeGame).Assembly.GetName().Version!.ToString(3);

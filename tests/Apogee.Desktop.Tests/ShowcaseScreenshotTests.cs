@@ -1,28 +1,41 @@
 
 namespace Apogee.Desktop.Tests;
 
-/// <summary>Runs the showcase scene in a real window once, then checks the last frame it wrote.</summary>
+/// <summary>
+/// Runs the showcase scene in a real window once, on the first test that asks for it, then checks the last frame
+/// it wrote. The run is made from inside a test so that, where there is no display, each test is skipped with
+/// the reason rather than the whole class failing in its fixture.
+/// </summary>
 public sealed class ShowcaseRun : IDisposable
 {
-    public ShowcaseRun()
+    private readonly Lazy<(int Exit, IReadOnlyList<string> Errors, Screenshot Shot)> run;
+    private string? folder;
+
+    public ShowcaseRun() => run = new(Start);
+
+    public int Exit => run.Value.Exit;
+
+    public IReadOnlyList<string> Errors => run.Value.Errors;
+
+    internal Screenshot Shot => run.Value.Shot;
+
+    public void Dispose()
     {
-        VirtualScreen.Require();
-        Folder = Directory.CreateTempSubdirectory("apogee-showcase-").FullName;
-        var shot = Path.Combine(Folder, "frames", "last.png");
-        (Exit, _, Errors) = ApogeeProcess.Run(ShowcaseLayout.Portrait.Args(shot, Path.Combine(Folder, "data"), frames: 90), new Dictionary<string, string?>());
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}; apogee exited {Exit} and said:\n{string.Join('\n', Errors)}");
-        Shot = new Screenshot(shot);
+        if (folder is not null)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
-    public string Folder { get; }
-
-    public int Exit { get; }
-
-    public IReadOnlyList<string> Errors { get; }
-
-    internal Screenshot Shot { get; }
-
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    private (int, IReadOnlyList<string>, Screenshot) Start()
+    {
+        VirtualScreen.Require();
+        folder = Directory.CreateTempSubdirectory("apogee-showcase-").FullName;
+        var shot = Path.Combine(folder, "frames", "last.png");
+        var (exit, _, errors) = ApogeeProcess.Run(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 90), new Dictionary<string, string?>());
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}; apogee exited {exit} and said:\n{string.Join('\n', errors)}");
+        return (exit, errors, new Screenshot(shot));
+    }
 }
 
 [Collection(WindowCollection.Name)]
@@ -52,9 +65,10 @@ public sealed class ShowcaseScreenshotTests(ShowcaseRun run) : IClassFixture<Sho
     public void OnTheNullSoundDeviceTheEffectAndTheLoopingTrackBothPlay()
     {
         // .ci/run names a null ALSA device, so the sound card opens and every clip must load and play.
+        var errors = run.Errors;
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")), "ALSA_CONFIG_PATH is not set: run the window tests through .ci/run, which names a null sound device.");
-        Assert.Contains("audio: 1 effects and 1 music tracks played", run.Errors);
-        Assert.DoesNotContain(run.Errors, l => l.StartsWith("audio: no sound device", StringComparison.Ordinal));
+        Assert.Contains("audio: 1 effects and 1 music tracks played", errors);
+        Assert.DoesNotContain(errors, l => l.StartsWith("audio: no sound device", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -12,8 +12,8 @@ internal static class VirtualScreen
     public static string Require()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Unavailable.Unless(!string.IsNullOrEmpty(display), $"the window tests need an X display and DISPLAY is not set: {HowTo}.");
-        Unavailable.Unless(LocalServerListens(display!), $"no X server listens on DISPLAY={display}: {HowTo}.");
+        Assert.SkipUnless(!string.IsNullOrEmpty(display), $"the window tests need an X display and DISPLAY is not set: {HowTo}.");
+        Assert.SkipUnless(LocalServerListens(display!), $"no X server listens on DISPLAY={display}: {HowTo}.");
         return display!;
     }
 
@@ -32,7 +32,7 @@ internal static class VirtualScreen
     /// <summary>Runs xdotool with the given arguments and returns what it printed; fails the test if it fails, skips it without xdotool.</summary>
     public static string XDoTool(params string[] args)
     {
-        Unavailable.Unless(Unavailable.FindProgram("xdotool") is not null, "the window tests drive the window with xdotool, which is not installed: apt-get install xdotool (./test installs it).");
+        Assert.SkipUnless(Programs.Find("xdotool") is not null, "the window tests drive the window with xdotool, which is not installed: apt-get install xdotool (./test installs it).");
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
         {

@@ -19,7 +19,7 @@ public abstract class OperatorCommandTests : IAsyncLifetime
     private TestStorage storage = null!;
     private StatsHost host = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         storage = await CreateStorageAsync();
         host = await StatsHost.StartAsync(storage);
@@ -30,7 +30,7 @@ public abstract class OperatorCommandTests : IAsyncLifetime
         }
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await host.DisposeAsync();
         await storage.DisposeAsync();

@@ -14,9 +14,9 @@ public sealed class OperatorPageTests : IAsyncLifetime
     private readonly SqliteTestStorage storage = new();
     private StatsHost host = null!;
 
-    public async Task InitializeAsync() => host = await StatsHost.StartAsync(storage);
+    public async ValueTask InitializeAsync() => host = await StatsHost.StartAsync(storage);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await host.DisposeAsync();
         await storage.DisposeAsync();

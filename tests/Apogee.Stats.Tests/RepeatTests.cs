@@ -10,9 +10,9 @@ public abstract class RepeatTests : IAsyncLifetime
 
     protected TestStorage Storage => storage;
 
-    public async Task InitializeAsync() => storage = await CreateStorageAsync();
+    public async ValueTask InitializeAsync() => storage = await CreateStorageAsync();
 
-    public async Task DisposeAsync() => await storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await storage.DisposeAsync();
 
     [Fact]
     public async Task A_replayed_post_is_answered_as_stored_but_stored_once()

@@ -12,7 +12,7 @@ namespace Apogee.Stats.Tests;
 /// the time bounds, the service neither crashes nor grows without bound, and nothing but verdicts is written:
 /// no run, no rank, no listed score that no one flew.
 /// </summary>
-public sealed class ReplayUploadFuzzTests(Xunit.Abstractions.ITestOutputHelper output) : OnSqliteStorage
+public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteStorage
 {
     private const int Uploads = 3000;
     private const int MaxBytes = 64 * 1024;

@@ -9,9 +9,9 @@ public abstract class RestartTests : IAsyncLifetime
 {
     private TestStorage storage = null!;
 
-    public async Task InitializeAsync() => storage = await CreateStorageAsync();
+    public async ValueTask InitializeAsync() => storage = await CreateStorageAsync();
 
-    public async Task DisposeAsync() => await storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await storage.DisposeAsync();
 
     [Fact]
     public async Task A_killed_service_keeps_every_run_it_acknowledged()

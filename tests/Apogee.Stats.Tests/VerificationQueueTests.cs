@@ -13,9 +13,9 @@ public abstract class VerificationQueueTests : IAsyncLifetime
 
     protected TestStorage Storage { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Storage = await CreateStorageAsync();
+    public async ValueTask InitializeAsync() => Storage = await CreateStorageAsync();
 
-    public async Task DisposeAsync() => await Storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Storage.DisposeAsync();
 
     [Fact]
     public async Task Replays_stored_by_a_service_that_stopped_before_verifying_them_are_verified_after_the_restart()

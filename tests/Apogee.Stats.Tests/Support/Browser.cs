@@ -111,8 +111,11 @@ public sealed class Browser : IAsyncDisposable
         {
             return given;
         }
-        return Unavailable.FindProgram(program) ?? throw new Unavailable(
+        var found = Programs.Find(program);
+        Assert.SkipWhen(
+            found is null,
             $"the browser test needs {program}: run ./test, set {variable}, or install Debian's chromium and chromium-driver (apt-get install chromium chromium-driver).");
+        return found;
     }
 
     private static async Task WaitReadyAsync(HttpClient http)

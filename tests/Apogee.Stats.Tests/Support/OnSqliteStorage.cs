@@ -5,7 +5,7 @@ public abstract class OnSqliteStorage : IAsyncLifetime
 {
     protected SqliteTestStorage Storage { get; } = new();
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync() => await Storage.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Storage.DisposeAsync();
 }

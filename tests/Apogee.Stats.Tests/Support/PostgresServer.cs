@@ -43,7 +43,9 @@ public static class PostgresServer
         {
             return given;
         }
-        var bin = FindBinaries() ?? throw new Unavailable(
+        var bin = FindBinaries();
+        Assert.SkipWhen(
+            bin is null,
             "the PostgreSQL tests need a server: run ./test, set APOGEE_TEST_POSTGRES to an Npgsql connection string, or install Debian's postgresql "
             + "(apt-get install postgresql) so that the tests start a throwaway cluster from /usr/lib/postgresql/*/bin.");
         var root = Directory.CreateTempSubdirectory("apogee-stats-pg-").FullName;

@@ -7,13 +7,13 @@ public abstract class ServiceOnStorage : IAsyncLifetime
 
     protected StatsHost Host { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Storage = await CreateStorageAsync();
         Host = await StatsHost.StartAsync(Storage);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
         await Storage.DisposeAsync();
