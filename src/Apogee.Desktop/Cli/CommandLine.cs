@@ -195,9 +195,11 @@ internal static class CommandLine
                 result.AddError("--ghost needs a replay file, best or latest.");
             }
 
-            if (result.GetValue(Ghost) is not null && verify is not null)
+            if (result.GetValue(Ghost) is not null && (replay is not null || verify is not null))
             {
-                result.AddError("--verify re-simulates the file it names: leave out --ghost.");
+                result.AddError(replay is not null
+                    ? "--replay shows the run with the ghost that raced it, if one did: leave out --ghost."
+                    : "--verify re-simulates the file it names: leave out --ghost.");
             }
         });
         return root;
