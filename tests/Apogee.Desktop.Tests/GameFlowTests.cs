@@ -32,21 +32,22 @@ public sealed class GameFlowTests : IDisposable
         Key("p");
         Thread.Sleep(300);
         var paused = Shot(apogee, data, 1);
-        AssertNear(paused, Canvas(-220, 180), (127, 224, 138), "the Resume button");
-        AssertNear(paused, Canvas(-220, -240), (255, 138, 122), "the Quit button");
+        // The pause menu's panel sits at (0, 90) of the canvas, its buttons 200 units apart.
+        AssertNear(paused, Canvas(-240, 90 + 240), (127, 224, 138), "the Resume button");
+        AssertNear(paused, Canvas(-240, 90 - 160), (255, 138, 122), "the To Title button");
 
         Key("Return");
         apogee.WaitForErrorLine("statistics: the run is not sent: no service address is set.", seconds: 60);
         Thread.Sleep(300);
         var over = Shot(apogee, data, 2);
-        AssertNear(over, Canvas(-220, 80 - 440), (255, 207, 90), "the game-over panel's Restart button");
+        AssertNear(over, Canvas(-285, 80 - 265), (255, 207, 90), "the game-over panel's Restart button");
 
         Key("Return");
         apogee.WaitForErrorLine("scene: game", times: 2);
         Thread.Sleep(500);
         Key("Escape");
         Thread.Sleep(300);
-        var (quitX, quitY) = Canvas(0, -240);
+        var (quitX, quitY) = Canvas(-240, 90 - 160);
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(quitX), Text(quitY), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
         apogee.WaitForErrorLine("T'as quitté lol");
         apogee.WaitForErrorLine("scene: title", times: 2);

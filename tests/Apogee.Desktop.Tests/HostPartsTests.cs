@@ -20,6 +20,17 @@ public sealed class HostPartsTests
     public void TheWindowIsPortraitAndFitsTheScreenUnlessASizeIsGiven(int? width, int? height, int monitorWidth, int monitorHeight, int expectedWidth, int expectedHeight) =>
         Assert.Equal((expectedWidth, expectedHeight), WindowSize.Choose(width, height, monitorWidth, monitorHeight));
 
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(516, 918, 0, 0, 516, 918)]
+    [InlineData(489, 870, 0, 0, 489, 870)]
+    [InlineData(517, 918, 0, 0, 517, 918)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(540, 1000, 0, 20, 540, 960)]
+    [InlineData(518, 918, 1, 0, 516, 918)]
+    public void TheGameFrameIsTheLargestNineBySixteenRectangleAndAWindowWithinAPixelOfItIsFilled(int width, int height, int x, int y, int w, int h) =>
+        Assert.Equal(new GameFrame(x, y, w, h), GameFrame.Fit(width, height, new Vec2(9, 16)));
+
     [Fact]
     public void WorldItemsAreDrawnFarToNearThenBySpriteOrderThenAsMade()
     {

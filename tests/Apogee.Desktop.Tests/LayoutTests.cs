@@ -20,6 +20,7 @@ public sealed class LayoutTests : IDisposable
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(516, 918)]
     [InlineData(900, 1200)]
     [InlineData(1000, 1000)]
     [InlineData(1600, 900)]
@@ -73,6 +74,12 @@ public sealed class LayoutTests : IDisposable
     {
         var frame = Frame.Fit(shot.Width, shot.Height);
         AssertBars(shot, frame);
+
+        // A frame that fills the window reaches its last row: no dark line under the game.
+        if (frame.W == shot.Width && frame.H == shot.Height)
+        {
+            Assert.True(Brightness(shot[frame.CentreX, shot.Height - 1]) >= 16, $"the last row of {Describe(frame)} is {shot[frame.CentreX, shot.Height - 1]}: dark");
+        }
 
         // The game's canvas is 1080 × 1920 units over the frame, its origin at the centre, +y up.
         var unit = frame.W / 1080.0;
@@ -149,7 +156,7 @@ public sealed class LayoutTests : IDisposable
 
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The largest 9:16 rectangle centred in the window.</summary>
+    /// <summary>The largest 9:16 rectangle centred in the window; within a pixel of the window's size, the window.</summary>
     private readonly record struct Frame(int X, int Y, int W, int H)
     {
         public int CentreX => X + (W / 2);
@@ -159,6 +166,7 @@ public sealed class LayoutTests : IDisposable
         public static Frame Fit(int width, int height)
         {
             var (w, h) = width * 16 > height * 9 ? ((int)Math.Round(height * 9 / 16.0), height) : (width, (int)Math.Round(width * 16 / 9.0));
+            (w, h) = (width - w <= 1 ? width : w, height - h <= 1 ? height : h);
             return new Frame((width - w) / 2, (height - h) / 2, w, h);
         }
     }

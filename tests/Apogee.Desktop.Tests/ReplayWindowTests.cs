@@ -1,4 +1,5 @@
 using System.Globalization;
+using Apogee.Desktop.Replays;
 using Apogee.Engine.Replays;
 
 namespace Apogee.Desktop.Tests;
@@ -14,10 +15,11 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
     private static readonly (int R, int G, int B) Accent = (255, 180, 60);
 
-    // In a 450×800 window a 540×960 replay fills the window, and the unit of the viewer's controls is 8 pixels.
-    private const int TimelineLeft = 28;
-    private const int TimelineWidth = 394;
-    private const int TimelineY = 725;
+    // A 540×960 replay in a 450×800 window: the run above, the viewer's bar below it.
+    private static readonly ViewerLayout Viewer = ViewerChrome.Layout(450, 800, 540, 960);
+    private static readonly int TimelineLeft = (int)MathF.Ceiling(Viewer.Timeline.X) + 2;
+    private static readonly int TimelineWidth = (int)Viewer.Timeline.Width - 4;
+    private static readonly int TimelineY = (int)(Viewer.Timeline.Y + (Viewer.Timeline.Height / 2f));
 
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-replay-window-").FullName;
 
@@ -106,7 +108,7 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         VirtualScreen.XDoTool("mousemove", "--window", window, "225", "250");
         WindowDriver.WaitForLineStarting(apogee, "replay: saved ", seconds: 60);
         Thread.Sleep(500);
-        var (watchX, watchY) = WindowDriver.Canvas(270, 80 - 440);
+        var (watchX, watchY) = WindowDriver.Canvas(-220, 80 - 440);
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(watchX), Text(watchY), "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.1", "mousemove", "--window", window, "225", "250");
         var score = RecordedRuns.RunLines(apogee.Errors)[0].Split("\"score\":")[1].Split(',')[0];
         WindowDriver.WaitForLineStarting(apogee, $"replay: watching fast, score {score}, ", seconds: 20);
@@ -118,7 +120,7 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         Thread.Sleep(500);
         var back = WindowDriver.Shot(apogee, data, 2);
         Assert.Equal(0, back.Count(TimelineLeft, TimelineY, TimelineLeft + TimelineWidth, TimelineY + 1, p => Screenshot.Near(p, Accent, 20)));
-        var (restartX, restartY) = WindowDriver.Canvas(-205, 80 - 440 + 60);
+        var (restartX, restartY) = WindowDriver.Canvas(-285, 80 - 265);
         Assert.True(Screenshot.Near(back[restartX, restartY], (255, 207, 90), 35), $"the game-over panel's Restart button is back: {back[restartX, restartY]}");
 
         WindowDriver.Key("Return");

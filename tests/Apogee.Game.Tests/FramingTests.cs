@@ -46,11 +46,43 @@ public class FramingTests
 
         host.Input.Tap(Key.P);
         host.RunFrames(2);
-        host.Press(SceneObject.Find("Overlay/PauseMenu/Panel/Quit")!, frames: 2);
+        var quit = SceneObject.Find("Overlay/PauseMenu/Panel/Quit")!;
+        Assert.Equal("TO TITLE", quit.FindChild("Label")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Q", quit.FindChild("Keycap")!.GetComponent<Text>()!.Content);
+        host.Press(quit, frames: 2);
         host.RunFrames(4);
         Assert.Contains("T'as quitté lol", host.Log.Lines);
         Assert.Equal("title", host.App.Scene.Name);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameOverPanelsToTitleButtonOrItsKeyLeadsBackToTheTitleWhereAnotherRocketCanBePicked(bool byKey)
+    {
+        using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+        GameManagerTests.DestroyHull(host);
+        Assert.True(host.RunUntil(() => Kit.Game.GameOverShown, 200));
+        host.RunFrames(1);
+        var button = SceneObject.Find("Canvas/GameoverPanel/ToTitle")!;
+        Assert.Equal("TO TITLE", button.FindChild("Label")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Q", button.FindChild("Keycap")!.GetComponent<Text>()!.Content);
+
+        if (byKey)
+        {
+            host.Input.Tap(Key.Q);
+        }
+        else
+        {
+            host.Press(button, frames: 2);
+        }
+
+        host.RunFrames(4);
+        Assert.Equal("title", host.App.Scene.Name);
+        Assert.False(host.App.QuitRequested);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.NotNull(SceneObject.Find("Canvas/Selector/Next"));
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class SoundSettingsTests : IDisposable
 
         host.Input.Tap(Key.P);
         host.RunFrames(3);
-        Press(host, "Overlay/PauseMenu/SoundPanel/Sound/Effects");
+        Press(host, "Overlay/PauseMenu/Panel/Sound/Sound/Effects");
         Assert.Equal(0, SettingsStore.Current.GetInt(SoundSettings.MUTED_KEY));
         Assert.False(SettingsStore.Current.HasKey(SoundSettings.EFFECTS_KEY));
         Assert.Equal(Music, host.Audio.NowPlaying(ServicesScene.ChannelOf("Music"))!.Value.Volume);

@@ -85,6 +85,13 @@ internal static class ArtGenCommand
                 rendered.Add((art, bitmap));
                 PngFile.Write(bitmap, Path.Combine(contentDir, art.Path));
                 Console.WriteLine($"{art.Path} {art.Width}x{art.Height}");
+                if (art is { OverlayPath: { } overlay, Bands: { } bands })
+                {
+                    SKBitmap outline = bands.Bands(bitmap);
+                    rendered.Add((art with { Path = overlay }, outline));
+                    PngFile.Write(outline, Path.Combine(contentDir, overlay));
+                    Console.WriteLine($"{overlay} {art.Width}x{art.Height}");
+                }
             }
             if (preview is not null)
             {

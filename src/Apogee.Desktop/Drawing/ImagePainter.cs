@@ -13,7 +13,7 @@ namespace Apogee.Desktop.Drawing;
 /// </summary>
 internal sealed class ImagePainter(TextureCache textures)
 {
-    public void Draw(Image image, Button? button, UiBox box, float scaleFactor)
+    public void Draw(Image image, Button? button, UiBox box, float scaleFactor, bool muted = false)
     {
         var picture = image.Sprite;
         var color = image.Color;
@@ -29,6 +29,11 @@ internal sealed class ImagePainter(TextureCache textures)
             }
 
             color = button.ShownColor(image);
+        }
+
+        if (muted)
+        {
+            color = Quads.Muted(color);
         }
 
         if (color.A <= 0f)

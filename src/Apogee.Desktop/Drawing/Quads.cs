@@ -67,6 +67,18 @@ internal static class Quads
         return new Color(Scale(ToByte(c.R), a), Scale(ToByte(c.G), a), Scale(ToByte(c.B), a), additive ? (byte)0 : a);
     }
 
+    /// <summary>
+    /// A control's colour where nothing can press it (a recorded game's buttons, in the replay viewer):
+    /// nearly grey, darker and faint, so that it reads as part of the picture, not as a button.
+    /// </summary>
+    public static Rgba Muted(Rgba c)
+    {
+        const float Grey = 0.8f;
+        var luma = (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        float Toward(float v) => ((v * (1f - Grey)) + (luma * Grey)) * 0.7f;
+        return new Rgba(Toward(c.R), Toward(c.G), Toward(c.B), c.A * 0.4f);
+    }
+
     /// <summary>True for a colour that leaves what is below it as it was, whatever its blend.</summary>
     public static bool IsClear(Color c) => c.R == 0 && c.G == 0 && c.B == 0 && c.A == 0;
 

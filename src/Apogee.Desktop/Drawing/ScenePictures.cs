@@ -18,8 +18,13 @@ internal static class ScenePictures
             {
                 switch (components[c])
                 {
-                    case SpriteRenderer { Sprite: { } sprite }:
+                    case SpriteRenderer { Sprite: { } sprite } renderer:
                         textures.Prefetch(sprite);
+                        if (renderer.Overlay is { } overlay)
+                        {
+                            textures.Prefetch(overlay);
+                        }
+
                         break;
                     case LayerRenderer { Material.Texture: { } layer }:
                         textures.Prefetch(layer, repeat: true);

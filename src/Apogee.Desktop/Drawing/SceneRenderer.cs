@@ -77,7 +77,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the scene as it looks on its own (simulated) screen, scaled into a rectangle of the
-    /// window: a replay recorded at one size, watched at another.
+    /// window: a replay recorded at one size, watched at another. Its buttons are drawn muted: nothing
+    /// presses them there.
     /// </summary>
     public void DrawInto(Application app, Rectangle target)
     {
@@ -86,7 +87,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginScissorMode((int)target.X, (int)target.Y, (int)MathF.Ceiling(target.Width), (int)MathF.Ceiling(target.Height));
         Raylib.DrawRectangleRec(target, camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
         Raylib.BeginMode2D(new Camera2D(new Vector2(target.X, target.Y), Vector2.Zero, 0f, target.Width / app.ScreenWidth));
+        ui.MuteControls = true;
         DrawScene(app, camera, withUi: true);
+        ui.MuteControls = false;
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }

@@ -17,11 +17,11 @@ internal sealed class TextPainter(FontCache fonts)
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app) =>
-        Draw(text, text.Content, box, scaleFactor, objectScale, app);
+    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false) =>
+        Draw(text, text.Content, box, scaleFactor, objectScale, app, muted);
 
     /// <summary>Characters in a text's style, for what is written anew each frame without a string of its own.</summary>
-    public void Draw(Text style, ReadOnlySpan<char> content, UiBox box, float scaleFactor, float objectScale, Application app)
+    public void Draw(Text style, ReadOnlySpan<char> content, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
     {
         var text = style;
         if (content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
@@ -48,7 +48,8 @@ internal sealed class TextPainter(FontCache fonts)
         Raylib.BeginShaderMode(fonts.Shader);
         if (text.OutlineWidth > 0f && text.OutlineColor.A > 0f)
         {
-            var outline = Quads.ToColor(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
+            var shade = text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A);
+            var outline = Quads.ToColor(muted ? Quads.Muted(shade) : shade);
             var reach = text.OutlineWidth * scaleFactor * objectScale;
             foreach (var direction in OutlineDirections)
             {
@@ -56,7 +57,7 @@ internal sealed class TextPainter(FontCache fonts)
             }
         }
 
-        DrawLines(font, content, box, text.Align, scale, lineHeight, lines, Vector2.Zero, Quads.ToColor(text.Color));
+        DrawLines(font, content, box, text.Align, scale, lineHeight, lines, Vector2.Zero, Quads.ToColor(muted ? Quads.Muted(text.Color) : text.Color));
         Raylib.EndShaderMode();
     }
 

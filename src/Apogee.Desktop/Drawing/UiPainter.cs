@@ -5,7 +5,9 @@ namespace Apogee.Desktop.Drawing;
 /// <summary>
 /// Draws each canvas over the world, in canvas order, and each canvas's tree in tree order: an
 /// object's image, then its text, then its children. Canvas units become window pixels by the
-/// canvas's scale factor, with the canvas's centre at the window's centre.
+/// canvas's scale factor, with the canvas's centre at the window's centre. With
+/// <see cref="MuteControls"/>, buttons and what they hold are drawn greyed and faint (a recorded
+/// game's controls, which nothing presses).
 /// </summary>
 internal sealed class UiPainter(TextureCache textures, FontCache fonts)
 {
@@ -13,12 +15,15 @@ internal sealed class UiPainter(TextureCache textures, FontCache fonts)
     private readonly ImagePainter images = new(textures);
     private readonly TextPainter texts = new(fonts);
 
+    /// <summary>Draws buttons, and everything on them, as controls that cannot be pressed.</summary>
+    public bool MuteControls { get; set; }
+
     public void Draw(Application app)
     {
         FindCanvases(app.Scene);
         foreach (var canvas in canvases)
         {
-            Visit(canvas.Object, canvas.ScaleFactor, app);
+            Visit(canvas.Object, canvas.ScaleFactor, app, muted: false);
         }
 
         canvases.Clear();
@@ -58,12 +63,14 @@ internal sealed class UiPainter(TextureCache textures, FontCache fonts)
         return false;
     }
 
-    private void Visit(SceneObject o, float scaleFactor, Application app)
+    private void Visit(SceneObject o, float scaleFactor, Application app, bool muted)
     {
         if (!o.ActiveInHierarchy || o.IsDestroying)
         {
             return;
         }
+
+        muted |= MuteControls && o.GetComponent<Button>() is not null;
 
         if (o.GetComponent<UiRect>() is { } rect)
         {
@@ -74,12 +81,12 @@ internal sealed class UiPainter(TextureCache textures, FontCache fonts)
                 var box = UiBox.Of(o, rect, scaleFactor, app.ScreenWidth, app.ScreenHeight);
                 if (image is not null)
                 {
-                    images.Draw(image, o.GetComponent<Button>(), box, scaleFactor);
+                    images.Draw(image, o.GetComponent<Button>(), box, scaleFactor, muted);
                 }
 
                 if (text is not null)
                 {
-                    texts.Draw(text, box, scaleFactor, MathF.Abs(o.WorldPose.Scale.Y), app);
+                    texts.Draw(text, box, scaleFactor, MathF.Abs(o.WorldPose.Scale.Y), app, muted);
                 }
             }
         }
@@ -87,7 +94,7 @@ internal sealed class UiPainter(TextureCache textures, FontCache fonts)
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], scaleFactor, app);
+            Visit(children[i], scaleFactor, app, muted);
         }
     }
 }

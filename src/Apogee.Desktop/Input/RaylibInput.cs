@@ -9,7 +9,8 @@ namespace Apogee.Desktop.Input;
 /// The window's input as the engine wants it. <see cref="Sample"/> runs after every poll of the
 /// window's events (the one at the end of each frame, and those the host makes while it waits for
 /// the next frame), so that a press and release between two frames arrive as two events:
-/// raylib's key queue keeps both for keys; mouse, touch and gamepad states are compared poll by poll.
+/// raylib's key queue keeps both for keys, <see cref="MouseButtonEvents"/> for the mouse button; touch
+/// and gamepad states are compared poll by poll.
 /// The mouse is pointer 0; real touch points are pointers 1 and up.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
@@ -24,8 +25,9 @@ internal sealed class RaylibInput : IInputSource
     private readonly bool[] padHeld = new bool[KeyMap.Gamepad.Length];
     private readonly (int Id, Vector2 Position)[] touches = new (int, Vector2)[MaxTouches];
     private readonly (int Id, Vector2 Position)[] touchesNow = new (int, Vector2)[MaxTouches];
+    private readonly MouseButtonReader mouse = new();
+    private readonly List<(bool Down, Vector2 At)> changes = new(4);
     private int touchCount;
-    private bool mouseDown;
     private Vector2 mouseAt;
 
     /// <summary>Where the game's screen sits in the window: pointer positions are given in its pixels.</summary>
@@ -121,23 +123,21 @@ internal sealed class RaylibInput : IInputSource
 
     private void SampleMouse()
     {
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var at = Raylib.GetMousePosition();
-        if (down && !mouseDown)
+        changes.Clear();
+        mouse.Read(changes);
+        foreach (var (down, at) in changes)
         {
-            pointers.Add(new PointerEvent(0, PointerPhase.Down, ToEngine(at)));
-        }
-        else if (down && at != mouseAt)
-        {
-            pointers.Add(new PointerEvent(0, PointerPhase.Move, ToEngine(at)));
-        }
-        else if (!down && mouseDown)
-        {
-            pointers.Add(new PointerEvent(0, PointerPhase.Up, ToEngine(at)));
+            pointers.Add(new PointerEvent(0, down ? PointerPhase.Down : PointerPhase.Up, ToEngine(at)));
+            mouseAt = at;
         }
 
-        mouseDown = down;
-        mouseAt = at;
+        var now = Raylib.GetMousePosition();
+        if (mouse.Down && now != mouseAt)
+        {
+            pointers.Add(new PointerEvent(0, PointerPhase.Move, ToEngine(now)));
+        }
+
+        mouseAt = now;
     }
 
     private void SampleTouches()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Apogee.Desktop.Audio;
 using Apogee.Desktop.Drawing;
 using Apogee.Desktop.Hosting;
+using Apogee.Desktop.Input;
 using Apogee.Desktop.Window;
 using Apogee.Engine;
 using Apogee.Engine.Replays;
@@ -29,7 +30,7 @@ internal enum ViewerExit
 /// drawn into whatever the window is: pause, five speeds, seeking by 5 s and along the timeline, and the
 /// ghost that raced the run beside it (G shows and hides it). Seeking back starts the replay again in a
 /// fresh application, with its ghost, and winds it forward headless.
-/// The player's own input never reaches the replayed game.
+/// The player's own input never reaches the replayed game, whose buttons are drawn muted.
 /// </summary>
 internal sealed class ReplayViewer : IDisposable
 {
@@ -93,8 +94,7 @@ internal sealed class ReplayViewer : IDisposable
         {
             var interval = pacer.BeginFrame();
             shownFor += interval;
-            var view = Fit(window.Width, window.Height);
-            var layout = ViewerChrome.Layout(view);
+            var layout = ViewerChrome.Layout(window.Width, window.Height, session.App.ScreenWidth, session.App.ScreenHeight);
             var exit = HandleInput(layout, out var wantShot);
             if (exit is { } leave)
             {
@@ -107,8 +107,8 @@ internal sealed class ReplayViewer : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(4, 6, 16, 255));
-            renderer.DrawInto(session.App, view);
-            chrome.Draw(session.App, view, new ViewerState(
+            renderer.DrawInto(session.App, layout.View);
+            chrome.Draw(session.App, layout, new ViewerState(
                 session.Seconds,
                 replay.Seconds,
                 paused,
@@ -140,15 +140,6 @@ internal sealed class ReplayViewer : IDisposable
     }
 
     public void Dispose() => session.Dispose();
-
-    /// <summary>The largest rectangle of the recorded screen's shape that fits the window, centred.</summary>
-    private Rectangle Fit(int windowWidth, int windowHeight)
-    {
-        var (w, h) = (session.App.ScreenWidth, session.App.ScreenHeight);
-        var scale = MathF.Min(windowWidth / (float)w, windowHeight / (float)h);
-        var (vw, vh) = (w * scale, h * scale);
-        return new Rectangle(MathF.Floor((windowWidth - vw) / 2f), MathF.Floor((windowHeight - vh) / 2f), vw, vh);
-    }
 
     private ViewerExit? HandleInput(ViewerLayout layout, out bool wantShot)
     {
@@ -224,6 +215,8 @@ internal sealed class ReplayViewer : IDisposable
                     case ViewerControl.Timeline:
                         dragging = layout.ShareAt(at.X) * replay.Seconds;
                         break;
+                    case ViewerControl.Leave:
+                        return ViewerExit.Back;
                 }
             }
             else if (dragging is { } dragged)
@@ -308,12 +301,12 @@ internal sealed class ReplayViewer : IDisposable
     {
         private readonly List<(bool Down, Vector2 At)> events = new(8);
         private readonly List<KeyboardKey> keys = new(8);
-        private bool down;
+        private readonly MouseButtonReader mouse = new();
 
         public Vector2 Position { get; private set; } = new(-1f, -1f);
 
         /// <summary>The button is down as of the last look.</summary>
-        public bool Held => down;
+        public bool Held => mouse.Down;
 
         public void Sample()
         {
@@ -322,13 +315,8 @@ internal sealed class ReplayViewer : IDisposable
                 keys.Add(k);
             }
 
-            var now = Raylib.IsMouseButtonDown(MouseButton.Left);
             Position = Raylib.GetMousePosition();
-            if (now != down)
-            {
-                down = now;
-                events.Add((now, Position));
-            }
+            mouse.Read(events);
         }
 
         public List<(bool Down, Vector2 At)> Take()

@@ -25,89 +25,110 @@ internal enum ViewerControl
     Forward,
     Speed,
     Timeline,
+    Leave,
 }
 
 /// <summary>
-/// The replay viewer's own marks over the run: the "REPLAY" badge with the model and the final score
-/// at the top, and at the bottom the timeline, the play and seek buttons, the time and the speed; the
-/// hint names the key that shows and hides the ghost when the run was raced by one.
-/// Everything is sized from the run's view, so it looks the same at any window size.
+/// The replay viewer's own marks, in a bar of their own under the replayed run (never over it, so they
+/// hide neither the rocket nor the score, and the run's panels never cover them): the "REPLAY" mark
+/// with the model and the final score and the way out, the timeline, the play and seek buttons, the
+/// time and the speed, and the keys that do the same (G among them when the run was raced by a ghost).
+/// Sized from the window, so it looks the same at any size.
 /// </summary>
 internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, int finalScore, bool withGhost)
 {
+    private const string Keys = "Space play · ← → 5 s · 1–5 speed · Home, End";
+    private const string KeysWithGhost = Keys + " · G ghost";
+    private const string LeaveLabel = "BACK";
+    private const string LeaveKey = "Esc";
     private static readonly Color Accent = new(255, 180, 60, 255);
     private static readonly Color Mark = new(255, 77, 94, 255);
-    private static readonly Color Panel = new(8, 12, 30, 215);
+    private static readonly Color Panel = new(8, 12, 30, 255);
     private static readonly Color Soft = new(190, 200, 225, 255);
     private static readonly Color Track = new(255, 255, 255, 60);
     private readonly Text label = new() { OutlineWidth = 0f, FitWidth = false, RaycastTarget = false };
-    private const double HintSeconds = 5;
-    private readonly string scoreText = finalScore.ToString("n0", CultureInfo.CurrentCulture) + " m";
+    private readonly string title = $"{modelTitle} · {finalScore.ToString("n0", CultureInfo.CurrentCulture)} m";
+    private readonly TimeText time = new();
 
-    /// <summary>The controls' places for a view of the run, in window pixels.</summary>
-    public static ViewerLayout Layout(Rectangle view)
+    /// <summary>
+    /// Where the run and the controls go in a window: the run as large as it fits above the bar, at
+    /// the shape of its own screen, and the bar under it, centred together.
+    /// </summary>
+    public static ViewerLayout Layout(float windowWidth, float windowHeight, int screenWidth, int screenHeight)
     {
-        var u = MathF.Min(view.Height / 100f, view.Width / 56f);
-        var bar = new Rectangle(view.X, view.Y + view.Height - (13f * u), view.Width, 13f * u);
-        var rowY = bar.Y + (8.6f * u);
-        var buttonRadius = 2.6f * u;
-        var first = view.X + (4.2f * u);
+        var u = MathF.Min(windowHeight / 100f, windowWidth / 56f);
+        var barHeight = 18f * u;
+        var scale = MathF.Min(windowWidth / MathF.Max(1, screenWidth), MathF.Max(1f, windowHeight - barHeight) / MathF.Max(1, screenHeight));
+        var (vw, vh) = (screenWidth * scale, screenHeight * scale);
+        var top = MathF.Max(0f, MathF.Floor((windowHeight - vh - barHeight) / 2f));
+        var view = new Rectangle(MathF.Max(0f, MathF.Floor((windowWidth - vw) / 2f)), top, vw, vh);
+        var barWidth = MathF.Max(vw, MathF.Min(windowWidth, 70f * u));
+        var bar = new Rectangle(MathF.Max(0f, MathF.Floor((windowWidth - barWidth) / 2f)), top + vh, barWidth, barHeight);
+        var markY = bar.Y + (3.4f * u);
+        var rowY = bar.Y + (12f * u);
+        var first = bar.X + (4.2f * u);
         return new ViewerLayout(
             u,
+            view,
             bar,
-            new Rectangle(view.X + (3.5f * u), bar.Y + (3.2f * u), view.Width - (7f * u), 0.9f * u),
+            markY,
+            new Rectangle(bar.X + (3.5f * u), bar.Y + (7.2f * u), bar.Width - (7f * u), 0.9f * u),
             new Vector2(first, rowY),
             new Vector2(first + (6.4f * u), rowY),
             new Vector2(first + (12.8f * u), rowY),
-            new Rectangle(view.X + view.Width - (12.5f * u), rowY - (2.2f * u), 9f * u, 4.4f * u),
-            buttonRadius);
+            new Rectangle(bar.X + bar.Width - (12.5f * u), rowY - (2.2f * u), 9f * u, 4.4f * u),
+            new Rectangle(bar.X + bar.Width - (15f * u), markY - (2f * u), 13.5f * u, 4f * u),
+            2.6f * u);
     }
 
-    public void Draw(Application app, Rectangle view, ViewerState state)
-    {
-        var layout = Layout(view);
-        var u = layout.Unit;
-
-        // At the end the run's own game-over panel tells the result; the badge would only cover it.
-        if (!state.AtEnd)
-        {
-            DrawBadge(app, view, u, state.ShownFor);
-        }
-
-        DrawBar(app, layout, state);
-        if (state.ShownFor < HintSeconds)
-        {
-            DrawHint(app, view, u, (float)Math.Clamp(HintSeconds - state.ShownFor, 0, 1));
-        }
-    }
-
-    private void DrawBadge(Application app, Rectangle view, float u, double shownFor)
-    {
-        var title = $"{modelTitle} · {scoreText}";
-        var titleWidth = Measure(app, title, 2.1f * u);
-        var markWidth = Measure(app, "REPLAY", 2.6f * u);
-        // Below the game's own altitude line, at the left, where the replayed run leaves the most sky.
-        var box = new Rectangle(view.X + (2f * u), view.Y + (11.5f * u), MathF.Max(markWidth + (6.2f * u), titleWidth + (3.2f * u)), 7.6f * u);
-        Raylib.DrawRectangleRounded(box, 0.35f, 8, Panel);
-        Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 8, MathF.Max(1f, 0.18f * u), new Color(255, 255, 255, 40));
-
-        // The dot breathes, as a recording light does.
-        var pulse = 0.65f + (0.35f * MathF.Sin((float)shownFor * 4f));
-        var dot = new Vector2(box.X + (2.3f * u), box.Y + (2.3f * u));
-        Raylib.DrawCircleV(dot, 1.05f * u, Fade(Mark, 0.35f * pulse));
-        Raylib.DrawCircleV(dot, 0.7f * u, Fade(Mark, 0.6f + (0.4f * pulse)));
-        Write(app, "REPLAY", new Vector2(box.X + (3.8f * u), dot.Y), 2.6f * u, Color.White, TextAlign.Left);
-        Write(app, title, new Vector2(box.X + (1.6f * u), box.Y + (5.4f * u)), 2.1f * u, Soft, TextAlign.Left);
-    }
-
-    private void DrawBar(Application app, ViewerLayout layout, ViewerState state)
+    public void Draw(Application app, ViewerLayout layout, ViewerState state)
     {
         var u = layout.Unit;
         var bar = layout.Bar;
-        Raylib.DrawRectangleGradientV((int)bar.X, (int)(bar.Y - (3f * u)), (int)MathF.Ceiling(bar.Width), (int)(3f * u) + 1, new Color(0, 0, 0, 0), Panel);
         Raylib.DrawRectangleRec(bar, Panel);
+        Raylib.DrawRectangleRec(bar with { Height = MathF.Max(1f, 0.18f * u) }, new Color(255, 255, 255, 40));
+        DrawMark(app, layout, state.ShownFor);
+        DrawLeave(app, layout, state.Hovered == ViewerControl.Leave);
+        DrawTimeline(app, layout, state);
+        DrawButtons(app, layout, state);
+        Write(app, withGhost ? KeysWithGhost : Keys, new Vector2(bar.X + (bar.Width / 2f), bar.Y + bar.Height - (1.9f * u)), 1.7f * u, Soft, TextAlign.Center);
+    }
 
-        // The timeline: what has been played in the accent colour, the knob where the run is (or is dragged to).
+    /// <summary>The recording light, "REPLAY", and the model and final score beside it.</summary>
+    private void DrawMark(Application app, ViewerLayout layout, double shownFor)
+    {
+        var u = layout.Unit;
+        var pulse = 0.65f + (0.35f * MathF.Sin((float)shownFor * 4f));
+        var dot = new Vector2(layout.Bar.X + (3.6f * u), layout.MarkY);
+        Raylib.DrawCircleV(dot, 1.05f * u, Fade(Mark, 0.35f * pulse));
+        Raylib.DrawCircleV(dot, 0.7f * u, Fade(Mark, 0.6f + (0.4f * pulse)));
+        var words = new Vector2(dot.X + (1.7f * u), dot.Y);
+        Write(app, "REPLAY", words, 2.6f * u, Color.White, TextAlign.Left);
+        var titleX = words.X + Measure(app, "REPLAY", 2.6f * u) + (1.6f * u);
+
+        // A long name and score are made smaller rather than run into the way out.
+        var room = layout.Leave.X - u - titleX;
+        var size = 2.1f * u;
+        var width = Measure(app, title, size);
+        Write(app, title, new Vector2(titleX, dot.Y), width > room ? size * room / width : size, Soft, TextAlign.Left);
+    }
+
+    /// <summary>The way out: a button with its key, as the game's own buttons show theirs.</summary>
+    private void DrawLeave(Application app, ViewerLayout layout, bool hovered)
+    {
+        var u = layout.Unit;
+        var box = layout.Leave;
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, hovered ? new Color(255, 255, 255, 70) : new Color(255, 255, 255, 36));
+        var cap = new Rectangle(box.X + box.Width - (5.2f * u), box.Y + (0.6f * u), 4.6f * u, box.Height - (1.2f * u));
+        Raylib.DrawRectangleRounded(cap, 0.4f, 6, new Color(232, 238, 252, 255));
+        Write(app, LeaveKey, new Vector2(cap.X + (cap.Width / 2f), cap.Y + (cap.Height / 2f)), 1.7f * u, new Color(27, 35, 64, 255), TextAlign.Center);
+        Write(app, LeaveLabel, new Vector2(box.X + (1.3f * u), box.Y + (box.Height / 2f)), 2.1f * u, Color.White, TextAlign.Left);
+    }
+
+    /// <summary>What has been played in the accent colour, the knob where the run is (or is dragged to).</summary>
+    private void DrawTimeline(Application app, ViewerLayout layout, ViewerState state)
+    {
+        var u = layout.Unit;
         var line = layout.Timeline;
         var share = state.TotalSeconds <= 0 ? 0f : (float)Math.Clamp((state.DragSeconds ?? state.Seconds) / state.TotalSeconds, 0, 1);
         var hot = state.Hovered == ViewerControl.Timeline || state.DragSeconds is not null;
@@ -117,14 +138,11 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
         var knob = new Vector2(line.X + (line.Width * share), line.Y + (line.Height / 2f));
         Raylib.DrawCircleV(knob, (hot ? 1.8f : 1.4f) * u, Color.White);
         Raylib.DrawCircleV(knob, (hot ? 1.1f : 0.8f) * u, Accent);
-        if (state.DragSeconds is { } dragged)
-        {
-            var tip = new Rectangle(knob.X - (4.5f * u), line.Y - (6.2f * u), 9f * u, 3.8f * u);
-            tip.X = Math.Clamp(tip.X, bar.X + u, bar.X + bar.Width - tip.Width - u);
-            Raylib.DrawRectangleRounded(tip, 0.45f, 6, Panel);
-            Write(app, Clock(dragged), new Vector2(tip.X + (tip.Width / 2f), tip.Y + (tip.Height / 2f)), 2.1f * u, Color.White, TextAlign.Center);
-        }
+    }
 
+    private void DrawButtons(Application app, ViewerLayout layout, ViewerState state)
+    {
+        var u = layout.Unit;
         Button(layout.BackCentre, layout.ButtonRadius, state.Hovered == ViewerControl.Back);
         Write(app, "−5", layout.BackCentre, 2.1f * u, Color.White, TextAlign.Center);
         Button(layout.PlayCentre, layout.ButtonRadius * 1.08f, state.Hovered == ViewerControl.PlayPause, primary: true);
@@ -144,22 +162,14 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
         Button(layout.ForwardCentre, layout.ButtonRadius, state.Hovered == ViewerControl.Forward);
         Write(app, "+5", layout.ForwardCentre, 2.1f * u, Color.White, TextAlign.Center);
 
-        var time = state.AtEnd ? $"end · {Clock(state.TotalSeconds)}" : $"{Clock(state.Seconds)} / {Clock(state.TotalSeconds)}";
-        Write(app, time, new Vector2(layout.ForwardCentre.X + (4.2f * u), layout.PlayCentre.Y), 2.2f * u, Soft, TextAlign.Left);
+        // While the knob is dragged, the time it is dragged to.
+        var at = state.DragSeconds ?? state.Seconds;
+        var shown = time.Of(state.AtEnd && state.DragSeconds is null ? state.TotalSeconds : at, state.AtEnd && state.DragSeconds is null ? null : state.TotalSeconds);
+        Write(app, shown, new Vector2(layout.ForwardCentre.X + (4.2f * u), layout.PlayCentre.Y), 2.2f * u, state.DragSeconds is null ? Soft : Color.White, TextAlign.Left);
 
         var speed = layout.Speed;
         Raylib.DrawRectangleRounded(speed, 0.5f, 8, state.Hovered == ViewerControl.Speed ? new Color(255, 255, 255, 70) : new Color(255, 255, 255, 36));
-        Write(app, "×" + SpeedText(state.Speed), new Vector2(speed.X + (speed.Width / 2f), speed.Y + (speed.Height / 2f)), 2.3f * u, state.Speed == 1f ? Color.White : Accent, TextAlign.Center);
-
-    }
-
-    private void DrawHint(Application app, Rectangle view, float u, float alpha)
-    {
-        var hint = withGhost ? "Space pause · ← → 5 s · 1–5 speed · G ghost · Esc back" : "Space pause · ← → 5 s · 1–5 speed · Esc back";
-        var width = Measure(app, hint, 1.9f * u) + (4f * u);
-        var box = new Rectangle(view.X + ((view.Width - width) / 2f), view.Y + (view.Height * 0.64f), width, 4.4f * u);
-        Raylib.DrawRectangleRounded(box, 0.5f, 8, Fade(Panel, alpha));
-        Write(app, hint, new Vector2(box.X + (box.Width / 2f), box.Y + (box.Height / 2f)), 1.9f * u, Fade(Color.White, alpha), TextAlign.Center);
+        Write(app, SpeedText(state.Speed), new Vector2(speed.X + (speed.Width / 2f), speed.Y + (speed.Height / 2f)), 2.3f * u, state.Speed == 1f ? Color.White : Accent, TextAlign.Center);
     }
 
     private static void Button(Vector2 centre, float radius, bool hovered, bool primary = false)
@@ -218,29 +228,51 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
 
     private static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0f, 255f));
 
-    private static string Clock(double seconds)
-    {
-        var whole = (int)Math.Floor(Math.Max(0, seconds));
-        return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}");
-    }
-
     private static string SpeedText(float speed) => speed switch
     {
-        0.25f => "¼",
-        0.5f => "½",
-        _ => speed.ToString("0", CultureInfo.InvariantCulture),
+        0.25f => "×¼",
+        0.5f => "×½",
+        2f => "×2",
+        4f => "×4",
+        _ => "×1",
     };
+
+    /// <summary>"0:42 / 1:30", or "end · 1:30" at the end, made anew only when a whole second changes.</summary>
+    private sealed class TimeText
+    {
+        private (int At, int Total) shown = (-1, -1);
+        private string text = "";
+
+        public string Of(double seconds, double? total)
+        {
+            var now = (Whole(seconds), total is { } t ? Whole(t) : -1);
+            if (now != shown)
+            {
+                shown = now;
+                text = now.Item2 < 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"end · {now.Item1 / 60}:{now.Item1 % 60:00}")
+                    : string.Create(CultureInfo.InvariantCulture, $"{now.Item1 / 60}:{now.Item1 % 60:00} / {now.Item2 / 60}:{now.Item2 % 60:00}");
+            }
+
+            return text;
+        }
+
+        private static int Whole(double seconds) => (int)Math.Floor(Math.Max(0, seconds));
+    }
 }
 
-/// <summary>Where the viewer's controls are, in window pixels.</summary>
+/// <summary>Where the replayed run and the viewer's controls are, in window pixels.</summary>
 internal readonly record struct ViewerLayout(
     float Unit,
+    Rectangle View,
     Rectangle Bar,
+    float MarkY,
     Rectangle Timeline,
     Vector2 BackCentre,
     Vector2 PlayCentre,
     Vector2 ForwardCentre,
     Rectangle Speed,
+    Rectangle Leave,
     float ButtonRadius)
 {
     /// <summary>The control under a window point, if any; the timeline catches a band wider than it is drawn.</summary>
@@ -266,7 +298,12 @@ internal readonly record struct ViewerLayout(
             return ViewerControl.Speed;
         }
 
-        var band = new Rectangle(Timeline.X - (2f * Unit), Timeline.Y - (2.2f * Unit), Timeline.Width + (4f * Unit), Timeline.Height + (4.4f * Unit));
+        if (Raylib.CheckCollisionPointRec(p, Leave))
+        {
+            return ViewerControl.Leave;
+        }
+
+        var band = new Rectangle(Timeline.X - (2f * Unit), Timeline.Y - (1.6f * Unit), Timeline.Width + (4f * Unit), Timeline.Height + (3.2f * Unit));
         return Raylib.CheckCollisionPointRec(p, band) ? ViewerControl.Timeline : ViewerControl.None;
     }
 

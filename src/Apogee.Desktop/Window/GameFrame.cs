@@ -6,7 +6,8 @@ namespace Apogee.Desktop.Window;
 /// <summary>
 /// Where the game's screen sits in the window: the largest rectangle of the project's screen shape,
 /// centred, in window pixels. The game only ever sees that rectangle, so every window shape plays the
-/// same game; the rest of the window is bars.
+/// same game; the rest of the window is bars. A window within a pixel of the shape (its size rounded
+/// to whole pixels) is filled whole: a bar one pixel wide would only show as a dark line.
 /// </summary>
 internal readonly record struct GameFrame(int X, int Y, int Width, int Height)
 {
@@ -23,6 +24,7 @@ internal readonly record struct GameFrame(int X, int Y, int Width, int Height)
             ? ((int)MathF.Round(h * shape), h)
             : (w, (int)MathF.Round(w / shape));
         (fw, fh) = (Math.Clamp(fw, 1, w), Math.Clamp(fh, 1, h));
+        (fw, fh) = (w - fw <= 1 ? w : fw, h - fh <= 1 ? h : fh);
         return new GameFrame((w - fw) / 2, (h - fh) / 2, fw, fh);
     }
 

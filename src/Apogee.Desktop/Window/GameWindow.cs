@@ -1,3 +1,4 @@
+using Apogee.Desktop.Input;
 using Apogee.Engine;
 using Raylib_cs;
 
@@ -46,6 +47,8 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        MouseButtonEvents.Hook(log);
 
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -11,6 +11,13 @@ public sealed class SpriteRenderer : Component
     /// <summary>Multiplies the picture's colours.</summary>
     public Rgba Color { get; set; } = Rgba.White;
 
+    /// <summary>
+    /// A picture drawn over the sprite's own at the same place and size, faded with the colour's alpha
+    /// but never tinted by it: the part of the look a tint must not darken (the outline and light rim
+    /// that keep a damaged piece visible on any sky).
+    /// </summary>
+    public Picture? Overlay { get; set; }
+
     /// <summary>Hidden renderers draw nothing; the object goes on living.</summary>
     public bool Enabled { get; set; } = true;
 

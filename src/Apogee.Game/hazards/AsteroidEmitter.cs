@@ -21,7 +21,7 @@ public class AsteroidEmitter : Component
     private const float ASTEROID_SPAWN_HEIGHT = 35f;
     private const float SPACEJUNK_THRESHOLD_HEIGHT = 1110f;
     private const float COMET_THRESHOLD_HEIGHT = 1350f;
-    private const float SPACEJUNK_SIZE = 2f;
+    public const float SPACEJUNK_SIZE = 2f;
     private const int SPACEJUNK_APPARITION_RATE = 24;
     private const int COMET_APPARITION_RATE = 35;
     private const float SPACESTATION_CHANCE = 0.28f;

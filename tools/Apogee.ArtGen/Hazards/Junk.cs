@@ -62,12 +62,12 @@ internal static class Junk
         {
             float sa = socket * MathF.PI / 180;
             var from = new SKPoint(centre.X + (r * 0.9f * MathF.Cos(sa)), centre.Y + (r * 0.9f * MathF.Sin(sa)));
-            Rod(c, from, end, 5.5f);
+            Rod(c, from, end, 12f);
             float len = SKPoint.Distance(from, end);
             var mid = new SKPoint(from.X + ((end.X - from.X) * 14 / len), from.Y + ((end.Y - from.Y) * 14 / len));
-            using var sleeve = Paints.Stroke(Col.Ink, 13, SKStrokeCap.Round);
+            using var sleeve = Paints.Stroke(Col.Ink, 20, SKStrokeCap.Round);
             c.DrawLine(from, mid, sleeve);
-            using var sleeveFill = Paints.Stroke(Col.Hex("a9b1c2"), 7, SKStrokeCap.Round);
+            using var sleeveFill = Paints.Stroke(Col.Hex("a9b1c2"), 13, SKStrokeCap.Round);
             c.DrawLine(from, mid, sleeveFill);
         }
         using SKPath ball = Shapes.Circle(centre.X, centre.Y, r);

@@ -125,6 +125,28 @@ internal static class Buttons
         Shade.Outline(c, face, 6);
     }
 
+    /// <summary>
+    /// A keyboard key, its face left plain for the key's name: shown beside a control that a key
+    /// presses. Drawn for slicing (corners within 30 px), so it stretches to a long name.
+    /// </summary>
+    public static void Keycap(SKCanvas c)
+    {
+        var body = new SKRect(6, 4, 122, 80);
+        using SKPath lip = Shapes.RoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), 20);
+        using (var p = Paints.Fill(Col.Hex("5d6a8f")))
+        {
+            c.DrawPath(lip, p);
+        }
+        Shade.Outline(c, lip, 5);
+        using SKPath face = Shapes.RoundRect(body, 20);
+        using (var p = Paints.Fill(Gradients.Vertical(body.Top, body.Bottom, [SKColors.White, Col.Hex("eef2f9"), Col.Hex("d2d9e8")], [0f, 0.55f, 1f])))
+        {
+            c.DrawPath(face, p);
+        }
+        Shade.Rim(c, face, 2.5f, 0.9f);
+        Shade.Outline(c, face, 5);
+    }
+
     /// <summary>The rocket selector's chunky arrows.</summary>
     public static void Next(SKCanvas c) => Chunky(c, mirror: false);
 

@@ -37,6 +37,23 @@ internal static class Panels
         }
     }
 
+    /// <summary>The backing of a hint line: a dark translucent capsule with a light rim, drawn for slicing (ends within 48 px).</summary>
+    public static void HintPill(SKCanvas c)
+    {
+        var box = new SKRect(4, 4, 252, 92);
+        using SKPath body = Shapes.RoundRect(box, 44);
+        using (var p = Paints.Fill(Gradients.Vertical(box.Top, box.Bottom, Col.Alpha(Col.Hex("1f2656"), 0.88f), Col.Alpha(Col.Hex("0e1233"), 0.88f))))
+        {
+            c.DrawPath(body, p);
+        }
+        using (var p = Paints.Stroke(Col.Alpha(Col.Hex("cfe0ff"), 0.85f), 4))
+        using (SKPath border = Shapes.RoundRect(SKRect.Inflate(box, -5, -5), 39))
+        {
+            c.DrawPath(border, p);
+        }
+        Shade.Outline(c, body, 4);
+    }
+
     /// <summary>A gold ribbon with folded tails and a star on top; its middle is left plain for the words.</summary>
     public static void NewRecordBadge(SKCanvas c)
     {
