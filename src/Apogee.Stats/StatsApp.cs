@@ -32,6 +32,7 @@ public static class StatsApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         Listeners.Describe(builder.Configuration, urls);
+        var refusal = StartRefusal.For(builder);
 
         var services = builder.Services;
         services.AddStatsSettings();
@@ -63,6 +64,7 @@ public static class StatsApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(refusal.Started);
         // With no proxy listed, the middleware would believe X-Forwarded-For from anyone: leave it out.
         if (!string.IsNullOrWhiteSpace(builder.Configuration[$"{StatsSettings.Section}:RateLimit:TrustedProxies"]))
         {

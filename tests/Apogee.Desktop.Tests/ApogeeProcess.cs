@@ -13,14 +13,22 @@ internal sealed class ApogeeProcess : IDisposable
     private readonly List<string> errors = [];
     private readonly Lock gate = new();
 
-    private ApogeeProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    private ApogeeProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, bool interruptible)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A shell starts a background job with Ctrl-C (SIGINT) ignored, and its children keep that: env gives the
+        // program the default back, so that a test can stop it as a terminal's Ctrl-C would, however ./test was started.
+        var info = new ProcessStartInfo(interruptible ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (interruptible)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(Dll);
         foreach (var a in args)
         {
@@ -65,10 +73,10 @@ internal sealed class ApogeeProcess : IDisposable
 
     public IReadOnlyList<string> Errors => Snapshot(errors);
 
-    public static ApogeeProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static ApogeeProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool interruptible = false)
     {
         Assert.True(File.Exists(Dll), $"{Dll} is missing: build src/Apogee.Desktop first (the test project's reference does).");
-        return new ApogeeProcess(args, environment);
+        return new ApogeeProcess(args, environment, interruptible);
     }
 
     /// <summary>Runs to the end; fails the test if it takes longer than the limit.</summary>
@@ -105,6 +113,14 @@ internal sealed class ApogeeProcess : IDisposable
 
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>Sends a signal by name (INT for Ctrl-C, TERM), as a terminal or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 
     public void Dispose()

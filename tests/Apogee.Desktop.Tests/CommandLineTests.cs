@@ -9,7 +9,7 @@ public sealed class CommandLineTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-cli-").FullName;
 
     [Theory]
-    [InlineData("--rocket slow", "'slow' not recognized")]
+    [InlineData("--rocket slow", "--rocket must be one of fast, military, bumper, energy, emp, not 'slow'.")]
     [InlineData("--frames -3", "--frames must be a positive whole number")]
     [InlineData("--frames lots", "--frames must be a positive whole number, not 'lots'")]
     [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]
@@ -23,12 +23,22 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--verify run.replay --screenshot shot.png", "--verify runs without a window")]
     [InlineData("--replay latest --ghost best", "--replay shows the run with the ghost that raced it")]
     [InlineData("--verify run.replay --ghost best", "--verify re-simulates the file it names: leave out --ghost")]
-    public void BadOptionsAreOneClearMessageAndExitCodeTwo(string arguments, string message)
+    [InlineData("--replay", "'--replay'")]
+    [InlineData("--verify", "'--verify'")]
+    [InlineData("--screenshot", "'--screenshot'")]
+    [InlineData("--replay --headless", "--replay needs FILE|latest|best before the option --headless.")]
+    [InlineData("--rocket --seed 3", "--rocket needs fast|military|bumper|energy|emp before the option --seed.")]
+    [InlineData("--seed x --replay latest", "--seed must be a whole number, not 'x'.")]
+    [InlineData("--frames 0 --width 0", "--frames must be a positive whole number, not '0'. --width must be a positive whole number, not '0'.")]
+    public void BadOptionsAreOneClearLineAndExitCodeTwo(string arguments, string message)
     {
-        var (exit, output, errors) = ApogeeProcess.Run([.. arguments.Split(' '), "--data-dir", Path.Combine(folder, "data")], NoDisplay);
+        var (exit, output, errors) = ApogeeProcess.Run(["--data-dir", Path.Combine(folder, "data"), .. arguments.Split(' ')], NoDisplay);
 
         Assert.Equal(2, exit);
-        Assert.Contains(errors, l => l.Contains(message, StringComparison.Ordinal));
+        var line = Assert.Single(errors);
+        Assert.StartsWith("apogee: ", line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.EndsWith(" Run 'apogee --help' to see the options.", line, StringComparison.Ordinal);
         Assert.Empty(output);
         Assert.False(Directory.Exists(Path.Combine(folder, "data")), "a refused command line must not touch the data folder");
     }
@@ -122,6 +132,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(runs >= 3, $"the bot should have flown several runs: {string.Join('\n', errors)}");
         Assert.InRange(perRun.Count, runs - 1, runs);
         Assert.All(perRun, l => Assert.Equal("statistics: the run is not sent: no service address is set.", l));
+    }
+
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void CtrlCOrSigtermEndsAHeadlessRunWithItsSummaryAndAnExitCodeNamingTheSignal(string signal, int code)
+    {
+        using var apogee = ApogeeProcess.Start(["--headless", "--autopilot", "--frames", "100000000", "--summary", "--data-dir", Path.Combine(folder, "data")], NoDisplay, interruptible: true);
+        apogee.WaitForErrorLine("scene: game");
+
+        apogee.Signal(signal);
+
+        Assert.Equal(code, apogee.WaitForExit(30));
+        using var summary = JsonDocument.Parse(Assert.Single(apogee.Output));
+        Assert.True(summary.RootElement.GetProperty("frames").GetInt32() > 0);
+        Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);
     }
 
     [Fact]

@@ -11,6 +11,28 @@ public sealed class GameFlowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-flow-").FullName;
 
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void CtrlCOrSigtermClosesTheWindowLikeItsCloseButtonWithTheFrameTimesLogged(string signal, int code)
+    {
+        VirtualScreen.Require();
+        using var apogee = ApogeeProcess.Start(["--data-dir", Path.Combine(folder, "data"), "--width", "270", "--height", "480", "--frames", "1000000"], interruptible: true);
+        apogee.WaitForErrorLine("scene: title");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!apogee.Errors.Any(l => l.StartsWith("window: first frame shown", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no first frame within 30 s:\n{string.Join('\n', apogee.Errors)}");
+            Thread.Sleep(20);
+        }
+
+        apogee.Signal(signal);
+
+        Assert.Equal(code, apogee.WaitForExit(30));
+        Assert.Contains(apogee.Errors, l => l.StartsWith("frames: ", StringComparison.Ordinal));
+        Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);
+    }
+
     [Fact]
     public void TitleToGameToPauseToResumeToGameOverToRestartToTitleByRealInput()
     {
@@ -23,10 +45,7 @@ public sealed class GameFlowTests : IDisposable
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "400", "700");
         apogee.WaitForErrorLine("scene: title");
-        Thread.Sleep(1500);
-
-        Key("space");
-        apogee.WaitForErrorLine("scene: game");
+        LaunchFromTheTitle(apogee);
         Thread.Sleep(500);
 
         Key("p");
@@ -109,6 +128,8 @@ public sealed class GameFlowTests : IDisposable
     private static bool Red((int R, int G, int B) pixel) => pixel.R > 150 && pixel.R > pixel.G + 70 && pixel.R > pixel.B + 70;
 
     private static bool Teal((int R, int G, int B) pixel) => pixel.G > 150 && pixel.G > pixel.R + 50;
+
+    private static void LaunchFromTheTitle(ApogeeProcess apogee) => WindowDriver.LaunchFromTheTitle(apogee, () => Key("space"));
 
     private string QuickDeath() => WindowDriver.QuickDeath(folder);
 

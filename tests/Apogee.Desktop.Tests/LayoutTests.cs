@@ -16,6 +16,15 @@ public sealed class LayoutTests : IDisposable
           "children": [ { "name": "Sky", "position": [0, 0, 60], "components": [ { "type": "LayerRenderer", "Material": { "Color": "#28405a" } } ] } ] }
         """;
 
+    /// <summary>The launch ground's shape without its earth, which a slow start keeps in view behind the buttons.</summary>
+    private const string BareGround = """
+        { "name": "Ground", "tag": "physicalObject", "position": [8, -1.28, 1],
+          "components": [ { "type": "BoxCollider", "Size": [3200, 2.5], "Friction": 0.8 }, { "type": "Ground" } ] }
+        """;
+
+    /// <summary>No hazard: a rock thrown at the top of the view would cover the sky the bars are compared with.</summary>
+    private const string QuietEmitter = """{ "name": "AsteroidEmitter", "components": [ { "type": "AsteroidEmitter", "emissionRate": 0.0001 } ] }""";
+
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-layout-").FullName;
 
     [Theory]
@@ -56,13 +65,16 @@ public sealed class LayoutTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     /// <summary>
-    /// The first second of a run, before a single hazard, in front of a plain sky (the clouds would
-    /// blur where the buttons end); everything else is the game's own content.
+    /// The first second of a run in front of a plain sky, with no hazard and no earth behind the buttons
+    /// (the clouds and the ground's stones would blur where the buttons end); everything else is the
+    /// game's own content.
     /// </summary>
     private List<string> Args(string shot, int width, int height, int frames = 50)
     {
         var prefabs = Directory.CreateDirectory(Path.Combine(folder, "content", "Prefabs")).FullName;
         File.WriteAllText(Path.Combine(prefabs, "background.json"), PlainSky);
+        File.WriteAllText(Path.Combine(prefabs, "launchGround.json"), BareGround);
+        File.WriteAllText(Path.Combine(prefabs, "asteroidEmitter.json"), QuietEmitter);
         return
         [
             "--content", Path.Combine(folder, "content"), "--scene", "game", "--rocket", "fast", "--seed", "4", "--frames", Text(frames),

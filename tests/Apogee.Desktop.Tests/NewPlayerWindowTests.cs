@@ -36,8 +36,7 @@ public sealed class NewPlayerWindowTests : IDisposable
         QuickClick(window, Canvas(-310 * 0.85, 885));
         QuickClick(window, Canvas(390, 80 + 255));
         Thread.Sleep(300);
-        QuickClick(window, Canvas(-480, 560));
-        apogee.WaitForErrorLine("scene: game");
+        WindowDriver.LaunchFromTheTitle(apogee, () => QuickClick(window, Canvas(-480, 560)));
         Thread.Sleep(400);
 
         // Game: the pause button, then the menu's way back to the title.

@@ -86,11 +86,19 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         var seeked = Played();
         Assert.InRange(seeked, 0.70, 0.80);
 
-        // Playing on at four times the speed.
+        // Playing on at four times the speed: three seconds of the run go by, however slowly a loaded machine draws them.
         WindowDriver.Key("5");
         WindowDriver.Key("space");
-        Thread.Sleep(1500);
-        Assert.InRange(Played(), seeked + (3.0 / replay.Seconds), 1.0);
+        var until = DateTime.UtcNow.AddSeconds(60);
+        var played = Played();
+        while (played < seeked + (3.0 / replay.Seconds))
+        {
+            Assert.True(DateTime.UtcNow < until, $"the replay stood at {played:0.00} of the timeline for a minute");
+            Thread.Sleep(250);
+            played = Played();
+        }
+
+        Assert.InRange(played, seeked + (3.0 / replay.Seconds), 1.0);
 
         WindowDriver.Key("Escape");
         Assert.Equal(0, apogee.WaitForExit(30));

@@ -39,6 +39,24 @@ internal static class WindowDriver
         return new Screenshot(Directory.GetFiles(data, "screenshot-*.png").Order(StringComparer.Ordinal).Last());
     }
 
+    /// <summary>
+    /// The title takes touches and keys from its 46th frame on, which a loaded machine may take seconds to draw: the
+    /// launch is pressed again until the game scene comes.
+    /// </summary>
+    public static void LaunchFromTheTitle(ApogeeProcess apogee, Action press)
+    {
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (!apogee.Errors.Contains("scene: game"))
+        {
+            Assert.True(DateTime.UtcNow < until, $"nothing launched a run from the title. stderr:\n{string.Join('\n', apogee.Errors)}");
+            press();
+            for (var waited = 0; waited < 40 && !apogee.Errors.Contains("scene: game"); waited++)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
     /// <summary>Waits until stderr holds a line that begins so; fails the test after the limit.</summary>
     public static string WaitForLineStarting(ApogeeProcess apogee, string start, int seconds = 30)
     {

@@ -64,7 +64,8 @@ public class ContentTests
     [InlineData("{ \"name\": \"X\", \"components\": [\n  { \"type\": \"Probe\", \"Target\": \"#Nope\" }\n] }", "Prefabs/Bad.json:2", "no object at '#Nope'")]
     public void BrokenContentIsOneClearErrorNamingTheFileTheLineAndTheName(string json, string where, string what)
     {
-        var root = Directory.CreateTempSubdirectory("apogee-content-").FullName;
+        using var folder = new TempFolder("content");
+        var root = folder.Path;
         Directory.CreateDirectory(Path.Combine(root, "Prefabs"));
         File.WriteAllText(Path.Combine(root, "Prefabs", "Bad.json"), json);
         using var host = TestGame.Create(scene: null, roots: [root, TestGame.Content]);
@@ -93,7 +94,8 @@ public class ContentTests
     [InlineData("{ \"objects\": [ { \"name\": \"X\",\n \"overrides\": { \"Probe\": { } } } ] }", "scenes/bad.json:2", "belongs to an object made from a template")]
     public void ABadOverrideIsOneClearError(string json, string where, string what)
     {
-        var root = Directory.CreateTempSubdirectory("apogee-content-").FullName;
+        using var folder = new TempFolder("content");
+        var root = folder.Path;
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         File.WriteAllText(Path.Combine(root, "scenes", "bad.json"), json);
         using var host = TestGame.Create(scene: null, roots: [root, TestGame.Content]);
@@ -115,7 +117,8 @@ public class ContentTests
     [Fact]
     public void AnExtraContentFolderIsSearchedFirst()
     {
-        var root = Directory.CreateTempSubdirectory("apogee-content-").FullName;
+        using var folder = new TempFolder("content");
+        var root = folder.Path;
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
         File.WriteAllText(Path.Combine(root, "prefabs", "probe.json"), "{ \"name\": \"Override\", \"components\": [ { \"type\": \"Probe\", \"Label\": \"mod\" } ] }");
         using var host = TestGame.Create(scene: null, roots: [root, TestGame.Content]);

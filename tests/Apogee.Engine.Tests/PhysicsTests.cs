@@ -106,6 +106,52 @@ public class PhysicsTests
         Assert.Equal(-4f * sine / 2f * Step * MathUtil.Rad2Deg, rock.Body.AngularVelocity, 2);
     }
 
+    [Theory]
+    [InlineData(-5f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(50f, 0.6f)]
+    [InlineData(100f, 0.2f)]
+    [InlineData(400f, 0.2f)]
+    public void TheAirThinsWithHeightUntilTheThinAirDrag(float height, float drag)
+    {
+        using var host = TestGame.Create(scene: null);
+        var rock = Rock(new Vec3(0f, height, 0f));
+        rock.Body!.LinearDrag = 1f;
+        rock.Body.ThinAirDrag = 0.2f;
+        rock.Body.ThinAirHeight = 100f;
+        rock.Body.Velocity = new Vec2(10f, 0f);
+
+        host.RunFrames(1);
+
+        Assert.Equal(drag, rock.Body.CurrentLinearDrag, 4);
+        Assert.Equal(1f, rock.Body.LinearDrag);
+    }
+
+    [Fact]
+    public void ARockFallingHigherUpSettlesAtAFasterSpeed()
+    {
+        using var host = TestGame.Create(scene: null);
+        host.App.Physics.Gravity = new Vec2(0f, -10f);
+        float SettledSpeed(float height)
+        {
+            var rock = Rock(new Vec3(0f, height, 0f));
+            rock.Body!.LinearDrag = 1f;
+            rock.Body.ThinAirDrag = 0.25f;
+            rock.Body.ThinAirHeight = 1000f;
+            host.RunSeconds(10f);
+            var speed = -rock.Body.Velocity.Y;
+            rock.Destroy();
+            return speed;
+        }
+
+        var low = SettledSpeed(100f);
+        var high = SettledSpeed(2000f);
+
+        // Linear drag settles a fall at gravity over drag: about 10 low down, 40 where the air is thinnest.
+        Assert.InRange(low, 9f, 12f);
+        Assert.InRange(high, 25f, 40.5f);
+    }
+
     [Fact]
     public void SteadyingDragDampsSpinOnTopOfTheAngularDragWhateverThatIsSetTo()
     {

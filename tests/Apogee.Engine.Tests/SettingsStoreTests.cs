@@ -8,7 +8,8 @@ public class SettingsStoreTests
     [Fact]
     public void ValuesSurviveARestart()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         using (var host = TestGame.Create(scene: null, dataDirectory: dir))
         {
             SettingsStore.Current.SetInt("highscore", 250);
@@ -57,7 +58,8 @@ public class SettingsStoreTests
     [Fact]
     public void ChangesAreSavedWithinTheSaveIntervalWithoutAnExplicitSave()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         using var host = TestGame.Create(scene: null, dataDirectory: dir);
         SettingsStore.Current.SaveInterval = 0;
         SettingsStore.Current.SetInt("highscore", 7);
@@ -70,7 +72,8 @@ public class SettingsStoreTests
     [Fact]
     public void AWriteInterruptedAtAnyPointLeavesTheOldFileOrTheNewOne()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         var file = Path.Combine(dir, "settings.json");
         var store = new SettingsStore(file, new AppLog());
         store.SetInt("highscore", 100);
@@ -107,7 +110,8 @@ public class SettingsStoreTests
     [InlineData("{\"highscore\": 12, \"achievement.grab-boosts\": }")]
     public void ACorruptOrTruncatedFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
     {
-        var (dir, file) = Written(content);
+        using var folder = new TempFolder("data");
+        var (dir, file) = (folder.Path, Written(folder, content));
 
         var (store, log) = Open(file);
 
@@ -134,7 +138,8 @@ public class SettingsStoreTests
     public void AWronglyTypedValueCostsOnlyItsOwnKeyWithALogLineAndTheFileIsBackedUp(string bad)
     {
         var content = $"{{\"selected-rocket-type\": 3, \"highscore\": {bad}, \"achievement.grab-boosts\": 12}}";
-        var (dir, file) = Written(content);
+        using var folder = new TempFolder("data");
+        var (dir, file) = (folder.Path, Written(folder, content));
 
         var (store, log) = Open(file);
 
@@ -155,7 +160,8 @@ public class SettingsStoreTests
     [Fact]
     public void BadFilesMetWithinOneSecondEachKeepABackupOfTheirOwn()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         var file = Path.Combine(dir, "settings.json");
         string[] contents = ["{\"highscore\": ", "not json", "{\"highscore\": \"x\", \"a\": 1}"];
 
@@ -170,12 +176,11 @@ public class SettingsStoreTests
         Assert.Equal(contents.Order(StringComparer.Ordinal), backups);
     }
 
-    private static (string Dir, string File) Written(string content)
+    private static string Written(TempFolder folder, string content)
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
-        var file = Path.Combine(dir, "settings.json");
+        var file = folder.File("settings.json");
         File.WriteAllText(file, content, new UTF8Encoding(false));
-        return (dir, file);
+        return file;
     }
 
     private static (SettingsStore Store, RecordingLog Log) Open(string file)
@@ -189,7 +194,8 @@ public class SettingsStoreTests
     [Fact]
     public void TheDeviceIdentifierIsMadeOnceAndKept()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         string first;
         using (var host = TestGame.Create(scene: null, dataDirectory: dir))
         {

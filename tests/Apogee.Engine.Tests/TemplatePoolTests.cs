@@ -63,6 +63,25 @@ public sealed class TemplatePoolTests
     }
 
     [Fact]
+    public void A_copy_brought_back_keeps_only_the_removal_asked_for_in_its_new_life()
+    {
+        using var host = TestGame.Create(frameDuration: 0.02f);
+        var pool = new TemplatePool(Resources.LoadTemplate("Prefabs/vfx/Burst"));
+        var copy = pool.Instantiate(Vec3.Zero);
+        copy.Destroy(0.5f);
+        host.RunFrames(5);
+        copy.Destroy();
+        host.RunFrames(1);
+
+        Assert.Same(copy, pool.Instantiate(Vec3.Zero));
+        copy.Destroy(1f);
+        host.RunFrames(45);
+        Assert.True(copy.Exists, "the removal its last life asked for came due and took the new one");
+        host.RunFrames(5);
+        Assert.False(copy.Exists);
+    }
+
+    [Fact]
     public void A_template_with_physics_is_refused_and_leaves_nothing_behind()
     {
         using var host = TestGame.Create();

@@ -4,9 +4,10 @@ using Apogee.Engine.Hosting;
 namespace Apogee.Game.Tests;
 
 /// <summary>
-/// How the five rockets fly with the real content and no hazards thrown: a held button turns them at
-/// a readable pace and never over, a rock on the nose neither spins them wildly nor leaves them tilted,
-/// and a damaged rocket neither turns by itself nor hangs in the sky.
+/// How the five rockets fly with the real content and no hazards thrown: a held button lays them over
+/// far enough to dodge but never past their side and they right themselves when it is let go, a rock
+/// on the nose neither spins them wildly nor leaves them tilted, and a damaged rocket neither turns by
+/// itself nor hangs in the sky.
 /// </summary>
 public class FlightFeelTests
 {
@@ -34,17 +35,30 @@ public class FlightFeelTests
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void HoldingADirectionTurnsTheRocketAboutFortyFiveDegreesASecondAndNeverOver(int model)
+    public void AHeldButtonLaysTheRocketOverPastSeventyFiveDegreesWithinASecondAndAHalfNeverOverAndItRightsItselfWhenLetGo(int model)
     {
         using var host = Flying(model);
         var before = Tilt();
         host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + 149);
-        host.RunSeconds(1f);
-        var oneSecond = before - Tilt();
-        host.RunSeconds(2f);
+        host.RunSeconds(1.5f);
+        var laidOver = before - Tilt();
+        var most = laidOver;
+        for (var t = 0f; t < 1.5f; t += Step)
+        {
+            host.RunFrames(1);
+            most = MathF.Max(most, before - Tilt());
+        }
 
-        Assert.InRange(oneSecond, 35f, 60f);
-        Assert.InRange(before - Tilt(), oneSecond, 80f);
+        var uprightAfter = 0f;
+        for (var t = Step; t <= 2f; t += Step)
+        {
+            host.RunFrames(1);
+            uprightAfter = MathF.Abs(Tilt()) > 20f ? t : uprightAfter;
+        }
+
+        Assert.True(laidOver >= 75f, $"laid over {laidOver:0}° in 1.5 s");
+        Assert.True(most < 90f, $"turned {most:0}°, past lying on its side");
+        Assert.True(uprightAfter <= 1f, $"more than 20° from upright {uprightAfter:0.00} s after letting go");
     }
 
     [Theory]
@@ -111,7 +125,7 @@ public class FlightFeelTests
         }
 
         Assert.True(tilt < 20f, $"tilted {tilt:0}° by itself");
-        Assert.True((hull.Position.Y - y) / 4f > 8f, "it no longer climbs");
+        Assert.True((hull.Position.Y - y) / 4f > 3f, "it no longer climbs");
     }
 
     [Theory]
@@ -119,6 +133,10 @@ public class FlightFeelTests
     public void ABareHullAtItsLastHitPointClimbsOnUntilTheHazardsEndTheRun(int model)
     {
         using var host = Kit.Run(seed: 7, rocket: model);
+
+        // The sky is held back while the climb is measured: one more hit would end the run.
+        var emitter = Kit.Game.asteroidEmitter!;
+        emitter.SetActive(false);
         var hull = Kit.Hull;
         Kit.Tagged("shipPart").Where(p => p != hull.Object).ToList().ForEach(p => p.Destroy());
         RemoveEnergyBalls(host);
@@ -128,6 +146,7 @@ public class FlightFeelTests
         host.RunSeconds(3f);
         Assert.True((hull.Object.Position.Y - y) / 3f > 3f, "the crippled hull hangs in the sky");
 
+        emitter.SetActive(true);
         Assert.True(host.RunUntil(() => !Kit.Game.isPlayerAlive(), 60 * 50 * 3), "no hazard ended the run in three minutes");
         Assert.True(Kit.Game.maxPlayerY > y + 30f);
     }

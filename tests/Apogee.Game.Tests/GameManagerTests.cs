@@ -9,7 +9,8 @@ public class GameManagerTests
     {
         using var host = Kit.Run();
         var emitter = Kit.Game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
-        var rate = emitter.emissionRate;
+        var start = emitter.emissionRate;
+        var rate = start;
         var rises = new List<long>();
         for (var i = 0; i < 800; i++)
         {
@@ -22,7 +23,7 @@ public class GameManagerTests
         }
 
         Assert.Equal([252, 504, 756], rises);
-        Assert.Equal(2f + (0.22f * 3), emitter.emissionRate, 4);
+        Assert.Equal(start + (0.22f * 3), emitter.emissionRate, 4);
     }
 
     [Theory]

@@ -23,6 +23,10 @@ public class HazardTests
         var emitter = Kit.Game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
         host.RunFrames(150);
 
+        // High enough above the ground for a second of carrying down.
+        Kit.MoveRocket(Kit.HullObject.Position + new Vec3(0f, 40f, 0f));
+        host.RunFrames(1);
+
         // Movement is measured from one step's start to the next: the first carry down only undoes the last climb.
         Kit.MoveRocket(Kit.HullObject.Position + new Vec3(0f, -0.4f, 0f), Vec2.Zero);
         host.RunFrames(1);

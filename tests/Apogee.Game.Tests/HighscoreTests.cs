@@ -27,7 +27,8 @@ public sealed class HighscoreTests
     [Fact]
     public void A_best_score_stored_as_text_costs_only_itself_and_the_model_and_achievements_survive()
     {
-        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        using var folder = new TempFolder("data");
+        var dir = folder.Path;
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"highscore\": \"abc\", \"selected-rocket-type\": 2, \"achievement.grab-boosts\": 50 }");
 
         using var host = Kit.Run(dataDirectory: dir, overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));

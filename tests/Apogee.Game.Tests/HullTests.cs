@@ -30,7 +30,7 @@ public class HullTests
         host.RunFrames(1);
 
         // The physics scales a body's velocity by (1 - step x drag) after adding the step's forces.
-        var force = ((body.Velocity / (1f - (Step * body.LinearDrag))) - v0) / Step;
+        var force = ((body.Velocity / (1f - (Step * body.CurrentLinearDrag))) - v0) / Step;
         var thrust = (force - new Vec2(0f, Gravity)) * body.Mass;
         Assert.Equal(hull.maxThrust * (1f - MathF.Abs(0.65f * expected)) * Step, Vec2.Dot(thrust, heading), 1);
         Assert.Equal(expected == 0f ? 25f : 10f, body.AngularDrag);

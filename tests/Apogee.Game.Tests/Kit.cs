@@ -15,10 +15,13 @@ internal static class Kit
 
     public static Rocket Hull => HullObject.GetComponent<Rocket>()!;
 
-    /// <summary>A folder of content files that take the place of the game's own ones of the same path.</summary>
+    /// <summary>
+    /// A folder of content files that take the place of the game's own ones of the same path; it lasts as long as the
+    /// test process, since the game that reads it outlives this call.
+    /// </summary>
     public static string Overrides(params (string Path, string Json)[] files)
     {
-        var root = Directory.CreateTempSubdirectory("apogee-overrides-").FullName;
+        var root = ScratchFolder.NewFolder("overrides");
         foreach (var (path, json) in files)
         {
             var file = Path.Combine(root, path + ".json");
@@ -38,10 +41,10 @@ internal static class Kit
     }
 
     /// <summary>A run of the game scene, started and past its first frame.</summary>
-    public static HeadlessHost Run(int seed = 1, int? rocket = null, string? dataDirectory = null, params (string Path, string Json)[] overrides)
+    public static HeadlessHost Run(int seed = 1, int? rocket = null, string? dataDirectory = null, (int Width, int Height)? screen = null, params (string Path, string Json)[] overrides)
     {
         var extra = overrides.Length > 0 ? new[] { Overrides(overrides) } : null;
-        var host = GameHost.Create(seed: seed, dataDirectory: dataDirectory, extraContent: extra);
+        var host = GameHost.Create(seed: seed, dataDirectory: dataDirectory, extraContent: extra, screen: screen);
         if (rocket is not null)
         {
             SettingsStore.Current.SetInt("selected-rocket-type", rocket.Value);

@@ -102,6 +102,28 @@ public sealed class ParticleFactoryTests
         Assert.True(after.Object.Exists && after.AliveCount > 0);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_copy_asked_for_right_after_a_scene_reload_is_removed_on_its_own_schedule(int kind)
+    {
+        using var host = ServicesScene.Start(frameDuration: 0.01f);
+        var factory = ParticleFactory.getInstance();
+        var before = factory.Create(kind, Vec3.Zero);
+        var lifespan = before.Duration + before.StartLifetime;
+        host.RunFrames((int)(lifespan * 50));
+
+        // The reload takes the copy away before its removal came due; the pool then hands the same object back.
+        Scenes.Load("services");
+        host.RunFrames(1);
+        Assert.False(before.Object.Exists);
+        var after = factory.Create(kind, Vec3.Zero);
+        Assert.Same(before.Object, after.Object);
+        var spawned = Time.ScaledTime;
+
+        Assert.True(host.RunUntil(() => !after.Object.Exists, 1000));
+        Assert.InRange(Time.ScaledTime - spawned, lifespan - 1e-4, lifespan + 0.01 + 1e-4);
+    }
+
     [Fact]
     public void An_unknown_kind_spawns_nothing()
     {

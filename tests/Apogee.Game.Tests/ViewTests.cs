@@ -75,6 +75,41 @@ public class ViewTests
         Assert.Equal(stars, background.FindChild("Stars")!.GetComponent<Stars>()!.LayerMaterial.Color.A, 3);
     }
 
+    /// <summary>
+    /// The rocket is the one thing a player must never lose sight of: at least 56 pixels of a 960-pixel
+    /// game screen, slow near the ground and at its fastest where the air is thinnest (the view widens
+    /// with speed), and the same share of the screen at any size, full screen included.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(607, 1080)]
+    [InlineData(1215, 2160)]
+    public void TheRocketStandsAtLeast56PixelsTallOnA960PixelScreenAtAnySpeedAndAsLargeAShareOfAnyOther(int width, int height)
+    {
+        for (var model = 0; model < 5; model++)
+        {
+            using var host = Kit.Run(rocket: model, screen: (width, height), overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+            host.RunSeconds(3f);
+            var low = DrawnShare(height);
+            Kit.MoveRocket(new Vec3(0f, 2000f, 0f));
+            host.RunSeconds(3f);
+            var high = DrawnShare(height);
+
+            Assert.True(Kit.Game.getPlayerMovementSpeed() > 12f, "the rocket is to be at its fastest, high up");
+            Assert.True(low.Share * 960f >= 56f, $"model {model}: {low.Pixels:0} of {height} px near the ground");
+            Assert.True(high.Share * 960f >= 56f, $"model {model}: {high.Pixels:0} of {height} px at its fastest");
+        }
+    }
+
+    /// <summary>The hull's drawn height as a share of the view's, and in pixels of a screen of this height.</summary>
+    private static (float Share, float Pixels) DrawnShare(int screenHeight)
+    {
+        var hull = Kit.HullObject;
+        var tall = hull.GetComponent<SpriteRenderer>()!.DrawSize.Y * MathF.Abs(hull.Scale.Y);
+        var share = tall / (2f * Camera.Main!.OrthographicSize);
+        return (share, share * screenHeight);
+    }
+
     [Fact]
     public void TheLayersScrollWithTheRocketsMovementAndTheBackdropStaysFiveHundredBelow()
     {
@@ -108,8 +143,15 @@ public class ViewTests
         var logic = streaks.GetComponent<SpeedParticles>()!;
         Assert.False(effect.IsEmitting);
 
-        host.RunUntil(() => Kit.Game.getPlayerMovementSpeed() > 15f, 300);
-        host.RunFrames(2);
+        // The rocket climbs slower than that near the ground: it is carried up faster.
+        host.RunFrames(10);
+        foreach (var part in Kit.Tagged("shipPart"))
+        {
+            part.Body!.Velocity = new Vec2(0f, 25f);
+        }
+
+        Assert.True(host.RunUntil(() => Kit.Game.getPlayerMovementSpeed() > 15f, 5));
+        host.RunFrames(1);
         Assert.True(logic.IsRunning && effect.IsEmitting);
         Assert.InRange(MathUtil.WrapDegrees(streaks.Rotation.Z), -3f, 3f);
         Assert.Same(Kit.Game.Object, streaks.Parent);
@@ -168,7 +210,7 @@ public class ViewTests
         using var host = Kit.Run(overrides:
         [
             ("Prefabs/asteroidEmitter", Kit.QuietEmitter),
-            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 1.0, 0]", "\"position\": [0, -0.1, 0]")),
+            ("Prefabs/basic_rocket", Kit.Edited("Prefabs/basic_rocket", "\"position\": [0, 1.32, 0]", "\"position\": [0, -0.1, 0]")),
         ]);
         var altitude = SceneObject.Find("Canvas/Altitude")!;
         for (var i = 0; i < 30; i++)

@@ -21,7 +21,7 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
     public async Task Hostile_uploads_end_as_verdicts_and_nothing_else()
     {
         await using var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(),
-            "--Stats:Verification:Workers=4", "--Stats:Verification:MaxSeconds=3", "--Stats:Verification:LeaseSeconds=30",
+            "--Stats:Verification:Workers=4",
             "--Stats:Verification:QueueLimit=100000", $"--Stats:Replays:MaxBytes={MaxBytes}");
         var random = new Random(20261224);
         var uploads = Enumerable.Range(0, Uploads).Select(i => Hostile(i, random)).ToList();
@@ -38,11 +38,17 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
 
         Assert.Equal(Uploads, answers.Count);
         Assert.All(answers, a => Assert.Equal(a.Oversized ? HttpStatusCode.RequestEntityTooLarge : HttpStatusCode.Accepted, a.Status == HttpStatusCode.OK ? HttpStatusCode.Accepted : a.Status));
-        var deadline = DateTime.UtcNow.AddMinutes(5);
-        while (await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0)
+        // A hang is a queue that stops shrinking; a busy machine only makes it shrink slowly.
+        var waiting = long.MaxValue;
+        var lastProgress = DateTime.UtcNow;
+        for (long now; (now = await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')")) > 0;)
         {
             Assert.False(service.HasExited, "the service stopped");
-            Assert.True(DateTime.UtcNow < deadline, "replays are still waiting after five minutes: a verification hangs");
+            if (now < waiting)
+            {
+                (waiting, lastProgress) = (now, DateTime.UtcNow);
+            }
+            Assert.True(DateTime.UtcNow - lastProgress < TimeSpan.FromMinutes(3), $"{waiting} replays have waited three minutes without a verdict: a verification hangs");
             await Task.Delay(250);
         }
 

@@ -85,8 +85,11 @@ public sealed class ReplayUploadTests : OnSqliteStorage
     public async Task A_full_queue_answers_503_with_Retry_After_and_takes_uploads_again_once_it_drains()
     {
         var waiting = new List<long>();
-        await using (var host = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=0", "--Stats:Verification:QueueLimit=2"))
+        // The queue is counted once at the start and not again meanwhile: a count that read the database between an
+        // upload's commit and its own increment would count that upload twice, until the next count.
+        await using (var host = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=0", "--Stats:Verification:QueueLimit=2", "--Stats:Verification:PollSeconds=60"))
         {
+            await WaitAsync(() => Task.FromResult(host.Logs.Lines.Any(line => line.Contains("replays waiting", StringComparison.Ordinal))));
             foreach (var i in (int[])[0, 1])
             {
                 var (status, id) = await ReplayUploads.UploadAsync(host.Client, SampleReplays.Run(i), host.Key);

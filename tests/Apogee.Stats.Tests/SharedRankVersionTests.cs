@@ -27,12 +27,9 @@ public sealed class SharedRankVersionTests : ServiceOnStorage
             Assert.Equal(HttpStatusCode.Created, elsewhere.StatusCode);
         }
 
-        var clock = Stopwatch.StartNew();
-        while (await Host.CompareAsync(50) != (2, 100.0))
-        {
-            Assert.True(clock.Elapsed < PostgresRankVersion.TrustedFor, "the other instance's run did not show within the trusted time");
-            await Task.Delay(5);
-        }
+        // However late the notification (on a busy machine), an answer is never trusted longer than this.
+        await Task.Delay(PostgresRankVersion.TrustedFor);
+        Assert.Equal((2, 100.0), await Host.CompareAsync(50));
     }
 
     [Fact]

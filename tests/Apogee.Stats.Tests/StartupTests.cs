@@ -23,6 +23,10 @@ public sealed class StartupTests : OnSqliteStorage
             made = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(Storage.DataDirectory, "certificate.pem")));
             Assert.Contains(host.Logs.Lines, line => line.Contains(Path.Combine(Storage.DataDirectory, "certificate.pem"), StringComparison.Ordinal)
                 && line.Contains(CertificateSource.Fingerprint(made), StringComparison.Ordinal));
+            // The line that says it was made names every name the certificate holds, so the operator knows what the game may call it.
+            var names = made.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();
+            var madeLine = Assert.Single(host.Logs.Lines, line => line.Contains("Made a new self-signed certificate", StringComparison.Ordinal));
+            Assert.All([.. names.EnumerateDnsNames(), .. names.EnumerateIPAddresses().Select(address => address.ToString())], name => Assert.Contains(name, madeLine, StringComparison.Ordinal));
             foreach (var name in new[] { "127.0.0.1", "localhost" })
             {
                 using var client = TrustingClient.For(made, new Uri($"https://{name}:{host.Address.Port}"));
@@ -88,7 +92,7 @@ public sealed class StartupTests : OnSqliteStorage
             key = (await File.ReadAllTextAsync(keyFile)).TrimEnd('\n');
             Assert.Equal(11, key.Length);
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-            Assert.Contains(host.Logs.Lines, line => line.Contains(keyFile, StringComparison.Ordinal));
+            Assert.Contains(host.Logs.Lines, line => line.Contains($"Made a new random API key in {keyFile}; give the game the key in that file", StringComparison.Ordinal));
 
             using var signed = await host.PostFieldsAsync(BadPosts.Fields(key));
             using var unsigned = await host.PostFieldsAsync(BadPosts.Fields("abcdefghijk"));

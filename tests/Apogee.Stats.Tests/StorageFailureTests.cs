@@ -222,7 +222,8 @@ public sealed class PostgresStorageFailureTests : StorageFailureTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, slow.StatusCode);
         Assert.NotNull(slow.Headers.RetryAfter?.Delta);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, fast.StatusCode);
-        Assert.True(fastTook < TimeSpan.FromSeconds(1), $"a second rank request while the database hangs took {fastTook}");
+        // Not a speed measure: a request that waited for the hung database would take the whole storage timeout.
+        Assert.True(fastTook < TimeSpan.FromSeconds(3), $"a second rank request while the database hangs took {fastTook}, as if it had waited for the database");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
         Assert.NotNull(page.Headers.RetryAfter?.Delta);
 

@@ -55,7 +55,9 @@ public abstract class VerificationQueueTests : IAsyncLifetime
         }
         Assert.True(await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0, "the service was killed before it verified everything");
 
-        await using var restarted = await StatsHost.StartAsync(Storage, "--Stats:Verification:MaxSeconds=4", "--Stats:Verification:LeaseSeconds=5");
+        // The killed service's claims ran out after its own short lease (or were released at the start, on SQLite); this
+        // one verifies with the tests' patient limits, so that no verdict depends on the machine's speed.
+        await using var restarted = await StatsHost.StartAsync(Storage);
         var statuses = new List<string?>();
         foreach (var id in ids)
         {

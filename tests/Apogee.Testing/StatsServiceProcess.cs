@@ -40,7 +40,8 @@ public sealed class StatsServiceProcess : IDisposable
     /// <summary>
     /// Starts apogee-stats.dll from <paramref name="folder"/> (default: next to the tests) with the key and
     /// <paramref name="extra"/> settings, and waits until it answers. Its verification workers are lowered but not in
-    /// the idle class, which the test machine's other work would leave next to nothing.
+    /// the idle class, which the test machine's other work would leave next to nothing, and may take ten minutes of wall
+    /// time on a replay, so that no verdict depends on how busy the machine is.
     /// </summary>
     public static async Task<StatsServiceProcess> StartAsync(string key, string? folder = null, params string[] extra)
     {
@@ -53,7 +54,8 @@ public sealed class StatsServiceProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10", .. extra])
+        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10",
+            "--Stats:Verification:MaxSeconds=600", "--Stats:Verification:LeaseSeconds=1200", .. extra])
         {
             start.ArgumentList.Add(arg);
         }
@@ -77,6 +79,7 @@ public sealed class StatsServiceProcess : IDisposable
         return new HttpClient(handler) { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
     }
 
+    /// <summary>Stops the service and removes its data folder (database, key, certificate).</summary>
     public void Dispose()
     {
         if (!process.HasExited)
@@ -86,6 +89,7 @@ public sealed class StatsServiceProcess : IDisposable
         }
 
         process.Dispose();
+        Directory.Delete(DataDirectory, recursive: true);
     }
 
     private static int FreePort()

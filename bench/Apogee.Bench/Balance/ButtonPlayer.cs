@@ -4,14 +4,19 @@ using Apogee.Game;
 namespace Apogee.Bench.Balance;
 
 /// <summary>
-/// A second, human-like player for the balance report: it sees only what is on the screen, reacts a
-/// human reaction time late (150 to 250 ms, drawn per decision from its own seeded random numbers),
-/// and plays the steering like the buttons, all the way left, all the way right or not at all. It
-/// dodges the hazard that will cross its path soonest, lets go when nothing threatens, and fires
-/// charged equipment when a hazard is near. A check on the game, not a rival to the autopilot.
+/// A human-like player for the balance report: it sees only what is on the screen, reacts a human
+/// reaction time late (drawn per decision from its own seeded random numbers: 150 to 250 ms for the
+/// quick player, 400 to 600 ms for the slow one), and plays the steering like the buttons, all the way
+/// left, all the way right or not at all. It dodges the hazard that will cross its path soonest, lets
+/// go when nothing threatens, and fires charged equipment when a hazard is near. A check on the game,
+/// not a rival to the autopilot.
 /// </summary>
-internal sealed class ButtonPlayer(int seed) : IInputSource
+internal sealed class ButtonPlayer(int seed, double fastestReaction, double slowestReaction) : IInputSource
 {
+    public static ButtonPlayer Quick(int seed) => new(seed, 0.15, 0.25);
+
+    public static ButtonPlayer Slow(int seed) => new(seed, 0.4, 0.6);
+
     /// <summary>How near a hazard's path must come to the hull, in units beyond the hazard's own size, to be dodged.</summary>
     private const float Margin = 1.1f;
 
@@ -32,11 +37,14 @@ internal sealed class ButtonPlayer(int seed) : IInputSource
         var game = GameManager.GetInstance();
         if (Scenes.CurrentName != "game" || game is not { Exists: true } || !game.isPlayerAlive())
         {
+            // What was meant for the last run is not carried into the next one.
+            decisions.Clear();
+            steer = 0f;
             return;
         }
 
         var (wanted, fire) = Decide(game.getPlayer()!);
-        decisions.Enqueue((now + (0.15 + (random.NextDouble() * 0.1)), wanted, fire));
+        decisions.Enqueue((now + fastestReaction + (random.NextDouble() * (slowestReaction - fastestReaction)), wanted, fire));
         while (decisions.Count > 0 && decisions.Peek().At <= now)
         {
             var d = decisions.Dequeue();

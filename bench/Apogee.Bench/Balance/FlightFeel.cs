@@ -22,17 +22,19 @@ internal static class FlightFeel
     public static void Print(IReadOnlyList<string> models, IReadOnlyList<string> content)
     {
         roots = content;
-        Console.WriteLine("| model | held 1 s | held 3 s | upright again after 1 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| model | held 1 s | held 1.5 s | held 3 s | 75° reached after | sideways after 0.5 s / 1 s held, units | upright again after 1.5 s held | rock on the nose: spin °/s at most | upright again after the rock | climb, intact / crippled u/s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var model in models)
         {
             var type = ApogeeGame.RocketNames.ToList().IndexOf(model);
-            var (oneSecond, back) = Turn(type, 1f);
-            var (threeSeconds, _) = Turn(type, 3f);
+            var (oneSecond, _, _) = Turn(type, 1f);
+            var (heldLong, over, back) = Turn(type, 1.5f);
+            var (half, whole) = Sideways(type);
+            var (threeSeconds, _, _) = Turn(type, 3f);
             var hits = Hits.Select(h => Hit(type, h.Size, h.Side)).ToList();
             var (intact, crippled) = Climb(type);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {model} | {oneSecond:0}° | {threeSeconds:0}° | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
+                $"| {model} | {oneSecond:0}° | {heldLong:0}° | {threeSeconds:0}° | {(float.IsPositiveInfinity(over) ? "not in 1.5 s" : Seconds(over))} | {half:0.0} / {whole:0.0} | {Seconds(back)} | {hits.Max(h => h.Spin):0} | {Seconds(hits.Max(h => h.Back))} | {intact:0.0} / {crippled:0.0} |"));
         }
     }
 
@@ -54,15 +56,40 @@ internal static class FlightFeel
 
     private static float Tilt => MathUtil.WrapDegrees(Hull.Body!.Rotation);
 
-    /// <summary>Degrees turned holding right for a while, and seconds from letting go until within 20° of upright for good.</summary>
-    private static (float Turned, float Back) Turn(int type, float seconds)
+    /// <summary>
+    /// Degrees turned holding right for a while, the seconds it took to lean 75° (if it did), and the
+    /// seconds from letting go until within 20° of upright for good.
+    /// </summary>
+    private static (float Turned, float Over, float Back) Turn(int type, float seconds)
     {
         using var host = Start(type);
         var before = Tilt;
-        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + (int)(seconds / Step) - 1);
-        host.RunSeconds(seconds);
+        var steps = (int)MathF.Round(seconds / Step);
+        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + steps - 1);
+        var over = float.PositiveInfinity;
+        for (var i = 1; i <= steps; i++)
+        {
+            host.RunFrames(1);
+            if (float.IsPositiveInfinity(over) && MathF.Abs(Tilt - before) >= 75f)
+            {
+                over = i * Step;
+            }
+        }
+
         var turned = MathF.Abs(Tilt - before);
-        return (turned, UprightAgain(host));
+        return (turned, over, UprightAgain(host));
+    }
+
+    /// <summary>How far a held button carries the rocket sideways in half a second and in a second: how far a dodge gets.</summary>
+    private static (float Half, float Whole) Sideways(int type)
+    {
+        using var host = Start(type);
+        var x = Hull.Position.X;
+        host.Input.Axis(1f, host.Input.NextFrame, host.Input.NextFrame + (int)MathF.Round(1f / Step) - 1);
+        host.RunSeconds(0.5f);
+        var half = MathF.Abs(Hull.Position.X - x);
+        host.RunSeconds(0.5f);
+        return (half, MathF.Abs(Hull.Position.X - x));
     }
 
     private static (float Spin, float Back) Hit(int type, float size, float side)
@@ -84,7 +111,7 @@ internal static class FlightFeel
         rock.LocalScale = new Vec3(size, size, size);
         rock.Body.Velocity = hull.Body!.Velocity + ((nose - from).XY.Normalized * 12f);
         // The rock is to reach the hull: the military rocket's turrets would shoot it away.
-        var closeEnough = (0.45f * size) + 0.9f;
+        var closeEnough = (rock.GetComponent<CircleCollider>()!.Radius * size) + 0.9f;
         bool Reached()
         {
             foreach (var shot in Application.Current.Scene.Objects.Where(o => o.HasComponent<TurretProjectile>()).ToList())

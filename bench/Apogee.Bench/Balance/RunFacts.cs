@@ -1,8 +1,10 @@
 namespace Apogee.Bench.Balance;
 
-/// <summary>What one observed run came to: the first run of one model on one seed.</summary>
+/// <summary>What one observed run came to: the first run of one model on one seed, by one player.</summary>
 internal sealed class RunFacts
 {
+    public required string Player { get; init; }
+
     public required string Model { get; init; }
 
     public required int Seed { get; init; }
@@ -33,6 +35,12 @@ internal sealed class RunFacts
     public int Hits { get; set; }
 
     public int HullHits { get; set; }
+
+    /// <summary>Run time of every hit point lost (one entry a hit point).</summary>
+    public List<double> HitTimes { get; } = [];
+
+    /// <summary>Every spell with no hazard in view, with the altitude (units) at which it ended.</summary>
+    public List<(double Altitude, double Seconds)> EmptySpells { get; } = [];
 
     /// <summary>The run ended on the ground after a descent that began more than 50 units (500 m) up.</summary>
     public bool FellFromHigh { get; set; }

@@ -133,7 +133,7 @@ internal sealed class RunProbe
         var emitter = game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
         facts.HazardsThrown = emitter.HazardsThrown;
         facts.PickupsSpawned = emitter.PickupsSpawned;
-        facts.LongestEmptySky = Math.Max(facts.LongestEmptySky, time - emptySince);
+        CloseEmptySky();
         if (!facts.Unfinished && hullAt.Y < OnGround)
         {
             facts.FallHeight = descentTop;
@@ -214,6 +214,11 @@ internal sealed class RunProbe
             if (now < before && part.Object.Position.Y > OnGround)
             {
                 facts.Hits += before - now;
+                for (var i = now; i < before; i++)
+                {
+                    facts.HitTimes.Add(time);
+                }
+
                 if (part is Rocket)
                 {
                     facts.HullHits += before - now;
@@ -242,8 +247,18 @@ internal sealed class RunProbe
 
         if (anyInView)
         {
-            facts.LongestEmptySky = Math.Max(facts.LongestEmptySky, time - emptySince);
+            CloseEmptySky();
             emptySince = time;
+        }
+    }
+
+    private void CloseEmptySky()
+    {
+        var spell = time - emptySince;
+        facts.LongestEmptySky = Math.Max(facts.LongestEmptySky, spell);
+        if (spell > frameSeconds * 1.5)
+        {
+            facts.EmptySpells.Add((hullAt.Y, spell));
         }
     }
 

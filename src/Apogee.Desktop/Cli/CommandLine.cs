@@ -6,8 +6,8 @@ using Apogee.Game;
 namespace Apogee.Desktop.Cli;
 
 /// <summary>
-/// The command line of `apogee`. A bad option or value is reported on stderr with exit code 2 before
-/// anything starts; otherwise the game runs in a window or, with --headless, under the headless host.
+/// The command line of `apogee`. A bad option or value is reported on stderr, on one line, with exit code
+/// 2 before anything starts; otherwise the game runs in a window or, with --headless, under the headless host.
 /// </summary>
 internal static class CommandLine
 {
@@ -105,14 +105,9 @@ internal static class CommandLine
     {
         var root = Build();
         var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        if (Mistakes(root, parsed) is { Count: > 0 } mistakes)
         {
-            foreach (var e in parsed.Errors)
-            {
-                error.WriteLine($"apogee: {e.Message}");
-            }
-
-            error.WriteLine("Run 'apogee --help' to see the options.");
+            error.WriteLine(Refusal(mistakes));
             return BadUsage;
         }
 
@@ -120,89 +115,132 @@ internal static class CommandLine
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
-    internal static RootCommand Build()
-    {
-        var root = new RootCommand("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
+    internal static RootCommand Build() =>
+        new("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
             Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
         };
-        root.Validators.Add(static result =>
+
+    /// <summary>What is wrong with the command line, on one line, and where to look for the options.</summary>
+    internal static string Refusal(IEnumerable<string> mistakes)
+    {
+        var said = mistakes
+            .Select(m => string.Join(' ', m.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+            .Select(m => m.EndsWith('.') ? m : m + ".")
+            .Distinct(StringComparer.Ordinal);
+        return $"apogee: {string.Join(' ', said)} Run 'apogee --help' to see the options.";
+    }
+
+    /// <summary>
+    /// Everything wrong with the command line, most telling first: an option that took the next option for its
+    /// value ("--replay --headless"), then the parser's own errors, less those about the option taken and the word
+    /// it left behind (its own value), then options that do not go together. Nothing when it asks for
+    /// help or the version.
+    /// </summary>
+    private static List<string> Mistakes(RootCommand root, ParseResult parsed)
+    {
+        var mistakes = new List<string>();
+        var strays = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var option in root.Options)
         {
-            if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
+            if (parsed.GetResult(option) is { Tokens: [{ Value: var taken }] } && IsOptionName(root, taken))
             {
-                result.AddError("--screenshot needs the window: leave out --headless to take one.");
-            }
-
-            if (result.GetValue(Screenshot) is { Length: 0 })
-            {
-                result.AddError("--screenshot needs a file path.");
-            }
-
-            var replay = result.GetValue(Replay);
-            var verify = result.GetValue(Verify);
-            if (replay is { Length: 0 } || verify is { Length: 0 })
-            {
-                result.AddError($"{(replay is { Length: 0 } ? "--replay" : "--verify")} needs a replay file.");
-            }
-
-            if (replay is not null && verify is not null)
-            {
-                result.AddError("--replay and --verify do not go together: --verify re-simulates the file it names.");
-            }
-
-            if (replay is not null || verify is not null)
-            {
-                var mode = replay is not null ? "--replay" : "--verify";
-                foreach (var (set, name) in new[]
+                mistakes.Add($"{option.Name} needs {option.HelpName ?? "a value"} before the option {taken}");
+                strays.Add(taken);
+                var at = Array.IndexOf(parsed.Tokens.Select(t => t.Value).ToArray(), taken);
+                if (at >= 0 && at + 1 < parsed.Tokens.Count)
                 {
-                    (result.GetValue(Scene) is not null, "--scene"),
-                    (result.GetValue(Rocket) is not null, "--rocket"),
-                    (result.GetValue(Seed) is not null, "--seed"),
-                    (result.GetValue(Autopilot), "--autopilot"),
-                })
-                {
-                    if (set)
-                    {
-                        result.AddError($"{mode} plays the run as it was recorded: leave out {name}.");
-                    }
+                    strays.Add(parsed.Tokens[at + 1].Value);
                 }
             }
+        }
 
-            if (verify is not null && result.GetValue(Screenshot) is not null)
-            {
-                result.AddError("--verify runs without a window: leave out --screenshot.");
-            }
+        mistakes.AddRange(parsed.Errors.Select(e => e.Message).Where(m => !strays.Any(stray => m.Contains($"'{stray}'", StringComparison.Ordinal))));
+        return mistakes.Count > 0 || parsed.Action is not null ? mistakes : Conflicts(parsed);
+    }
 
-            if (result.GetResult(Daily) is not null)
+    private static bool IsOptionName(RootCommand root, string token) =>
+        root.Options.Any(o => o.Name == token || o.Aliases.Contains(token));
+
+    /// <summary>Options that each parse well but do not go together.</summary>
+    private static List<string> Conflicts(ParseResult result)
+    {
+        var conflicts = new List<string>();
+        if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
+        {
+            conflicts.Add("--screenshot needs the window: leave out --headless to take one.");
+        }
+
+        if (result.GetValue(Screenshot) is { Length: 0 })
+        {
+            conflicts.Add("--screenshot needs a file path.");
+        }
+
+        var replay = result.GetValue(Replay);
+        var verify = result.GetValue(Verify);
+        if (replay is { Length: 0 } || verify is { Length: 0 })
+        {
+            conflicts.Add($"{(replay is { Length: 0 } ? "--replay" : "--verify")} needs a replay file.");
+        }
+
+        if (replay is not null && verify is not null)
+        {
+            conflicts.Add("--replay and --verify do not go together: --verify re-simulates the file it names.");
+        }
+
+        if (replay is not null || verify is not null)
+        {
+            var mode = replay is not null ? "--replay" : "--verify";
+            foreach (var (set, name) in new[]
             {
-                foreach (var (set, name, why) in new[]
+                (result.GetValue(Scene) is not null, "--scene"),
+                (result.GetValue(Rocket) is not null, "--rocket"),
+                (result.GetValue(Seed) is not null, "--seed"),
+                (result.GetValue(Autopilot), "--autopilot"),
+            })
+            {
+                if (set)
                 {
-                    (result.GetValue(Rocket) is not null, "--rocket", "it flies the day's rocket"),
-                    (result.GetValue(Seed) is not null, "--seed", "its sky is the day's"),
-                    (result.GetValue(Scene) is not null, "--scene", "it opens the game scene"),
-                    (replay is not null || verify is not null, replay is not null ? "--replay" : "--verify", "a replay plays the run it recorded"),
-                })
-                {
-                    if (set)
-                    {
-                        result.AddError($"--daily: leave out {name}: {why}.");
-                    }
+                    conflicts.Add($"{mode} plays the run as it was recorded: leave out {name}.");
                 }
             }
+        }
 
-            if (result.GetValue(Ghost) is { Length: 0 })
-            {
-                result.AddError("--ghost needs a replay file, best or latest.");
-            }
+        if (verify is not null && result.GetValue(Screenshot) is not null)
+        {
+            conflicts.Add("--verify runs without a window: leave out --screenshot.");
+        }
 
-            if (result.GetValue(Ghost) is not null && (replay is not null || verify is not null))
+        if (result.GetResult(Daily) is not null)
+        {
+            foreach (var (set, name, why) in new[]
             {
-                result.AddError(replay is not null
-                    ? "--replay shows the run with the ghost that raced it, if one did: leave out --ghost."
-                    : "--verify re-simulates the file it names: leave out --ghost.");
+                (result.GetValue(Rocket) is not null, "--rocket", "it flies the day's rocket"),
+                (result.GetValue(Seed) is not null, "--seed", "its sky is the day's"),
+                (result.GetValue(Scene) is not null, "--scene", "it opens the game scene"),
+                (replay is not null || verify is not null, replay is not null ? "--replay" : "--verify", "a replay plays the run it recorded"),
+            })
+            {
+                if (set)
+                {
+                    conflicts.Add($"--daily: leave out {name}: {why}.");
+                }
             }
-        });
-        return root;
+        }
+
+        if (result.GetValue(Ghost) is { Length: 0 })
+        {
+            conflicts.Add("--ghost needs a replay file, best or latest.");
+        }
+
+        if (result.GetValue(Ghost) is not null && (replay is not null || verify is not null))
+        {
+            conflicts.Add(replay is not null
+                ? "--replay shows the run with the ghost that raced it, if one did: leave out --ghost."
+                : "--verify re-simulates the file it names: leave out --ghost.");
+        }
+
+        return conflicts;
     }
 
     private static LaunchOptions Read(ParseResult result, Func<string, string?> environment)
@@ -236,10 +274,16 @@ internal static class CommandLine
     {
         var option = new Option<string>("--rocket")
         {
-            Description = "Fly this rocket model: " + string.Join(", ", ApogeeGame.RocketNames) + ".",
+            Description = "Fly this model (" + string.Join(", ", ApogeeGame.RocketNames) + "): it is stored as the chosen one before the first scene loads, as a pick on the title screen is, so later starts keep it.",
             HelpName = string.Join("|", ApogeeGame.RocketNames),
         };
-        option.AcceptOnlyFromAmong([.. ApogeeGame.RocketNames]);
+        option.Validators.Add(static result =>
+        {
+            if (result.Tokens is [{ Value: var name }] && !ApogeeGame.RocketNames.Contains(name))
+            {
+                result.AddError($"--rocket must be one of {string.Join(", ", ApogeeGame.RocketNames)}, not '{name}'.");
+            }
+        });
         return option;
     }
 

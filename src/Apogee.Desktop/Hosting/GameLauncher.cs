@@ -56,10 +56,12 @@ internal static class GameLauncher
 
     /// <summary>
     /// Plays what <paramref name="run"/> starts and turns its end into the exit code: 0 with the summary
-    /// printed if asked, 2 when it could not start (null) or the content is broken, 1 for anything else.
+    /// printed if asked, 2 when it could not start (null) or the content is broken, 1 for anything else;
+    /// stopped by Ctrl-C or SIGTERM, it ends as a normal run does and the code names the signal.
     /// </summary>
     internal static int Play(Func<IReadOnlyDictionary<string, object?>?> run, LaunchOptions options, HostLog log, TextWriter output)
     {
+        using var signals = StopSignals.Listen();
         try
         {
             var summary = run();
@@ -71,6 +73,12 @@ internal static class GameLauncher
             if (options.Summary)
             {
                 output.WriteLine(RunSummary.ToJson(summary));
+            }
+
+            if (StopSignals.Name is { } stoppedBy)
+            {
+                log.Write($"apogee: stopped by {stoppedBy}");
+                return StopSignals.ExitCode;
             }
 
             return 0;

@@ -37,7 +37,7 @@ internal static class HeadlessRun
         GameLauncher.Prepare(options);
 
         host.Start(options.Scene);
-        host.RunFrames(options.Frames ?? DefaultFrames);
+        host.RunUntil(static () => StopSignals.Requested, options.Frames ?? DefaultFrames);
         host.App.MakeCurrent();
         ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         return ApogeeGame.Summary(host.App);

@@ -113,7 +113,7 @@ internal static class ReplayCommands
         var app = ReplayVerifier.CreatePlayer(replay, game, logSinks: [log.Write]);
         var playback = app.Playback!;
         var limit = options.Frames ?? int.MaxValue;
-        for (var i = 0; i < limit && !playback.Finished; i++)
+        for (var i = 0; i < limit && !playback.Finished && !StopSignals.Requested; i++)
         {
             app.RunFrame(0f);
         }

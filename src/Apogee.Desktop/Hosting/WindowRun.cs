@@ -136,7 +136,7 @@ internal static class WindowRun
             Raylib.BeginDrawing();
             app.RunFrame(interval, draw);
             frames++;
-            var last = app.QuitRequested || (options.Frames is { } limit && frames >= limit);
+            var last = app.QuitRequested || (options.Frames is { } limit && frames >= limit) || StopSignals.Requested;
             if (last && options.Screenshot is { } path)
             {
                 Screenshot.Write(path, log.Write);

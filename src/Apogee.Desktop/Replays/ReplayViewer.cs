@@ -96,6 +96,11 @@ internal sealed class ReplayViewer : IDisposable
             shownFor += interval;
             var layout = ViewerChrome.Layout(window.Width, window.Height, session.App.ScreenWidth, session.App.ScreenHeight);
             var exit = HandleInput(layout, out var wantShot);
+            if (StopSignals.Requested)
+            {
+                exit = ViewerExit.CloseWindow;
+            }
+
             if (exit is { } leave)
             {
                 return leave;

@@ -90,6 +90,19 @@ public sealed class Body : Component, IPhysicsAttached
     /// </summary>
     public float SteadyingDrag { get; set; }
 
+    /// <summary>
+    /// The linear drag at <see cref="ThinAirHeight"/> and above. From <see cref="LinearDrag"/> at height 0
+    /// the drag goes to this in proportion to the body's height, as the air thins: a falling rock settles
+    /// at a faster speed the higher up it falls, and a rocket climbs faster. Only with a height above 0.
+    /// </summary>
+    public float ThinAirDrag { get; set; }
+
+    /// <summary>The height at which the drag has become <see cref="ThinAirDrag"/>; 0 keeps <see cref="LinearDrag"/> everywhere.</summary>
+    public float ThinAirHeight { get; set; }
+
+    /// <summary>The linear drag the body moves against now: <see cref="LinearDrag"/>, thinned for its height.</summary>
+    public float CurrentLinearDrag => Aether?.LinearDamping ?? linearDrag;
+
     public float LinearDrag
     {
         get => linearDrag;
@@ -290,12 +303,18 @@ public sealed class Body : Component, IPhysicsAttached
             : areaMass > 0f && areaInertia > 0f ? areaInertia * (mass / areaMass) : mass * 0.1f;
     }
 
-    /// <summary>The surroundings' part in the next step: gravity, the upright torque and the steadying drag.</summary>
+    /// <summary>The surroundings' part in the next step: gravity, the air's drag at the body's height, the upright torque and the steadying drag.</summary>
     internal void ApplySurroundings(Vec2 g, float step)
     {
         if (Aether is not { Enabled: true } b)
         {
             return;
+        }
+
+        if (ThinAirHeight > 0f)
+        {
+            var thinned = Math.Clamp(b.Position.Y / ThinAirHeight, 0f, 1f);
+            b.LinearDamping = linearDrag + ((ThinAirDrag - linearDrag) * thinned);
         }
 
         if (gravityScale != 0f)

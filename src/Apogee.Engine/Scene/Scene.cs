@@ -12,7 +12,9 @@ public sealed class Scene
     private readonly List<Component> components = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<SceneObject> destroyQueue = [];
-    private readonly List<(SceneObject Target, double Due)> delayedDestroys = [];
+    // Each with the life of the object it was asked for (its creation order then): a pooled copy brought back
+    // is a new life, and must not inherit the removal its last life had scheduled.
+    private readonly List<(SceneObject Target, long Life, double Due)> delayedDestroys = [];
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
     private readonly List<PendingFields> pendingFields = [];
     private int nextOrder;
@@ -211,6 +213,7 @@ public sealed class Scene
             }
         }
 
+        delayedDestroys.RemoveAll(static delayed => delayed.Target.IsDestroying);
         ProcessDestroyQueue();
     }
 
@@ -225,7 +228,7 @@ public sealed class Scene
     }
 
     internal void DestroyLater(SceneObject target, float seconds) =>
-        delayedDestroys.Add((target, App.Clock.ScaledTime + seconds));
+        delayedDestroys.Add((target, target.CreationOrder, App.Clock.ScaledTime + seconds));
 
     internal void RegisterComponent(Component c)
     {
@@ -391,8 +394,8 @@ public sealed class Scene
             var now = App.Clock.ScaledTime;
             for (var i = 0; i < delayedDestroys.Count; i++)
             {
-                var (target, due) = delayedDestroys[i];
-                if (!target.Exists)
+                var (target, life, due) = delayedDestroys[i];
+                if (!target.Exists || target.CreationOrder != life)
                 {
                     delayedDestroys.RemoveAt(i--);
                 }

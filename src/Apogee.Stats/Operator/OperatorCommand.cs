@@ -46,6 +46,10 @@ public static class OperatorCommand
                     break;
             }
         }
+        if (Hosting.ServiceCommandLine.Mistake(settingsArgs) is { } mistake)
+        {
+            return Fail(errors, char.ToUpperInvariant(mistake[0]) + mistake[1..]);
+        }
         var verb = string.Join(' ', args.Take(2));
         if (verb is not ("runs remove" or "ranks rebuild") || (verb == "runs remove") == (ids.Count == 0 && device is null))
         {

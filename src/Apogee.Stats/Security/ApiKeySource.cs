@@ -4,9 +4,9 @@ using Apogee.Stats.Settings;
 namespace Apogee.Stats.Security;
 
 /// <summary>
-/// Finds the shared key: the Stats:ApiKey setting when it is given, else the key file (Stats:ApiKeyFile, by default
-/// api-key in the data folder, which is made with a random key on first start). Only the file's path is ever
-/// logged, and a warning names a key file that other users can read.
+/// Finds the shared key: the Stats:ApiKey setting when it is given, else the key file: the one Stats:ApiKeyFile names,
+/// which must exist (the operator put the key there), or api-key in the data folder, which is made with a random key
+/// on first start. Only the file's path is ever logged, and a warning names a key file that other users can read.
 /// </summary>
 public sealed partial class ApiKeySource
 {
@@ -29,6 +29,11 @@ public sealed partial class ApiKeySource
             return SharedKey.From(settings.ApiKey, "the setting Stats:ApiKey");
         }
         var path = settings.KeyFilePath;
+        if (settings.ApiKeyFile is not null && !File.Exists(path))
+        {
+            throw new StatsSettingsException(
+                $"Stats:ApiKeyFile names {path}, which does not exist; put the key shared with the game in it ({SharedKey.Length} printable characters, readable by the service's user only), or leave the setting out to have a key made in the data folder.");
+        }
         string text;
         try
         {
@@ -76,7 +81,7 @@ public sealed partial class ApiKeySource
     [LoggerMessage(Level = LogLevel.Information, Message = "Using the API key from the setting Stats:ApiKey")]
     private static partial void LogKeyFromSettings(ILogger logger);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Made a new random API key in {Path}; build the game with the key in that file")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Made a new random API key in {Path}; give the game the key in that file as its key setting")]
     private static partial void LogKeyCreated(ILogger logger, string path);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Using the API key from the key file {Path}")]

@@ -7,8 +7,8 @@ namespace Apogee.Stats.Security;
 
 /// <summary>
 /// The HTTPS certificate: the one Kestrel's own configuration names (Kestrel:Certificates:Default: a PEM with its
-/// key, or a PFX), which Kestrel loads itself and this only checks, else a self-signed one for localhost and
-/// 127.0.0.1 that is made on first start and kept in the data folder. Its path and SHA-256 fingerprint are logged
+/// key, or a PFX), which Kestrel loads itself and this only checks, else a self-signed one for localhost, 127.0.0.1
+/// and ::1 that is made on first start and kept in the data folder. Its path and SHA-256 fingerprint are logged
 /// so the game can be told to trust exactly this certificate.
 /// </summary>
 public sealed partial class CertificateSource : IDisposable
@@ -168,7 +168,7 @@ public sealed partial class CertificateSource : IDisposable
     [LoggerMessage(Level = LogLevel.Information, Message = "HTTPS certificate {Path}, SHA-256 fingerprint {Fingerprint}, valid until {NotAfter:u}")]
     private static partial void LogCertificate(ILogger logger, string path, string fingerprint, DateTime notAfter);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Made a new self-signed certificate for localhost and 127.0.0.1 in {Path}; tell the game to trust it")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Made a new self-signed certificate for localhost, 127.0.0.1 and ::1 in {Path}; tell the game to trust it with its trust setting")]
     private static partial void LogCreated(ILogger logger, string path);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The self-signed certificate {Path} has expired; making a new one")]

@@ -23,7 +23,7 @@ public sealed class SharedKey
         if (candidate.Length != Length || !candidate.All(c => c is > ' ' and <= '~'))
         {
             throw new StatsSettingsException(
-                $"The API key from {origin} must be exactly {Length} printable ASCII characters without spaces; it has {candidate.Length} characters or others. Set the key the game was built with.");
+                $"The API key from {origin} must be exactly {Length} printable ASCII characters without spaces; it has {candidate.Length} characters or others. Give the service and the game the same key.");
         }
         return new SharedKey(Encoding.UTF8.GetBytes(candidate));
     }

@@ -12,7 +12,7 @@ public sealed class StatsSettings
     public const string DefaultManagementUrls = "https://127.0.0.1:8082";
 
     /// <summary>Key file, generated certificate, SQLite database; made readable by the service's user only.</summary>
-    public string DataDirectory { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "apogee-stats");
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
 
     public string Storage { get; set; } = "sqlite";
 
@@ -55,6 +55,18 @@ public sealed class StatsSettings
     public TimeSpan StorageTimeout => TimeSpan.FromSeconds(StorageTimeoutSeconds);
 
     public string DataPath => Path.GetFullPath(DataDirectory);
+
+    /// <summary>
+    /// apogee-stats in the user's local application data folder (on Linux $XDG_DATA_HOME, else ~/.local/share), made at
+    /// start if it is missing; empty where the user has no home folder, so that the start asks for the setting rather
+    /// than filling the current folder.
+    /// </summary>
+    public static string DefaultDataDirectory()
+    {
+        // Without DoNotVerify the folder must already exist, and a fresh account has no ~/.local/share yet.
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.IsPathRooted(local) ? Path.Combine(local, "apogee-stats") : "";
+    }
 
     public string KeyFilePath => Path.GetFullPath(ApiKeyFile ?? Path.Combine(DataPath, "api-key"));
 

@@ -21,7 +21,7 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         }
         if (string.IsNullOrWhiteSpace(settings.DataDirectory))
         {
-            failures.Add("Stats:DataDirectory is empty; give the folder for the key file, certificate and database.");
+            failures.Add("Stats:DataDirectory is empty (and without a home folder it has no default); give the folder for the key file, certificate and database.");
         }
         Positive(failures, "StorageTimeoutSeconds", settings.StorageTimeoutSeconds, 0.1, 300);
         Positive(failures, "RepeatWindowSeconds", settings.RepeatWindowSeconds, 0, 86_400);

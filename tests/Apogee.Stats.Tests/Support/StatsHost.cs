@@ -53,13 +53,15 @@ public sealed class StatsHost : IAsyncDisposable
 
     /// <summary>
     /// No rate limits, and two verification workers (tests that start many services would start many threads otherwise),
-    /// lowered but not in the idle class: the test machine's other work would leave idle workers next to nothing.
+    /// lowered but not in the idle class: the test machine's other work would leave idle workers next to nothing. A
+    /// re-simulation may take ten minutes of wall time before it counts as too slow, so that no verdict depends on how
+    /// busy the machine is.
     /// </summary>
     public static IReadOnlyList<string> Unlimited { get; } =
     [
         "--Stats:RateLimit:PostsPerMinutePerAddress=1000000", "--Stats:RateLimit:PostsPerMinutePerDevice=1000000",
         "--Stats:RateLimit:ReplaysPerMinutePerAddress=1000000", "--Stats:RateLimit:ReplaysPerMinutePerDevice=1000000", "--Stats:Verification:Workers=2",
-        "--Stats:Verification:Nice=10",
+        "--Stats:Verification:Nice=10", "--Stats:Verification:MaxSeconds=600", "--Stats:Verification:LeaseSeconds=1200",
     ];
 
     public static async Task<StatsHost> StartAsync(string[] args, string key)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Apogee.Stats.Tests.Support;
+namespace Apogee.Testing;
 
 /// <summary>
 /// Cleans up after the test process however it ends: a small shell loop waits for this process to exit, then runs
