@@ -86,7 +86,11 @@ public sealed class GhostTests
         var (frames, time) = (ghost.App.Playback!.FramesPlayed, ghost.RunTime);
         host.RunFrames(60);
         Assert.Equal((frames, time), (ghost.App.Playback.FramesPlayed, ghost.RunTime));
-        Assert.True(ghost.TrailCount > 10, $"the trail holds {ghost.TrailCount} points");
+        // The trail holds the ghost's last fraction of a second, newest first.
+        Assert.InRange(ghost.TrailCount, 3, Ghost.TrailCapacity);
+        var ages = Enumerable.Range(0, ghost.TrailCount).Select(i => ghost.TrailPoint(i).Age).ToList();
+        Assert.All(ages, age => Assert.InRange(age, 0f, Ghost.TrailSeconds));
+        Assert.Equal(ages.Order(), ages);
     }
 
     public static TheoryData<string, string> Refusals => new()
