@@ -49,12 +49,16 @@ public static class ApogeeGame
             ContentRoots = [.. extraContent ?? [], ContentDirectory],
             Version = Version,
             CreateProbe = CreateRunProbe,
+            CreateBot = CreateAutopilot,
         };
     }
 
     /// <summary>The game as the running application has it (its content folders and version), for the ghosts of its runs.</summary>
     public static ReplayGame ReplayGameOf(Application app) =>
-        gameOf.Value ??= new ReplayGame { ContentRoots = app.Resources.Index.Roots, Version = app.Version, CreateProbe = CreateRunProbe };
+        gameOf.Value ??= new ReplayGame { ContentRoots = app.Resources.Index.Roots, Version = app.Version, CreateProbe = CreateRunProbe, CreateBot = CreateAutopilot };
+
+    /// <summary>The name the autopilot's runs are marked with in their replays.</summary>
+    public const string AutopilotName = "autopilot";
 
     /// <summary>A bot that plays the game through the same input a player gives.</summary>
     public static IInputSource CreateAutopilot() => new Autopilot();

@@ -10,6 +10,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--rocket slow", "--rocket must be one of fast, military, bumper, energy, emp, not 'slow'.")]
+    [InlineData("--quality ultra", "--quality must be one of auto, full, half, quarter, not 'ultra'.")]
     [InlineData("--frames -3", "--frames must be a positive whole number")]
     [InlineData("--frames lots", "--frames must be a positive whole number, not 'lots'")]
     [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]

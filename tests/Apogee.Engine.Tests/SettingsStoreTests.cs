@@ -65,8 +65,15 @@ public class SettingsStoreTests
         SettingsStore.Current.SetInt("highscore", 7);
         host.RunFrames(1);
 
-        var onDisk = new SettingsStore(Path.Combine(dir, "settings.json"), new AppLog());
-        Assert.Equal(7, onDisk.GetInt("highscore"));
+        // The frame hands the values to the settings writer's thread, which writes them as soon as it can.
+        var file = Path.Combine(dir, "settings.json");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!(File.Exists(file) && new SettingsStore(file, new AppLog()).GetInt("highscore") == 7) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(7, new SettingsStore(file, new AppLog()).GetInt("highscore"));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ internal static class GhostCost
         var raced = ReplayVerifier.CreatePlayer(live, game);
         raced.Accompany(Ghost.Fly(other, game, "GHOST"));
         var frame = GameFrame.Fit(window.Width, window.Height, alone.Project.ScreenAspect);
-        using var renderer = new SceneRenderer(Codepoints.Collect(game.ContentRoots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
+        using var renderer = new SceneRenderer(new TextureCache(Console.Error.WriteLine), Codepoints.Collect(game.ContentRoots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
         var clock = Stopwatch.StartNew();
         var (aloneTimes, racedTimes) = (new List<double>(), new List<double>());
         var (aloneBytes, racedBytes) = (0L, 0L);

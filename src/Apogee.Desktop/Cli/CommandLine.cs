@@ -19,7 +19,10 @@ internal static class CommandLine
         HelpName = "NAME",
     };
 
+    // The graphics quality choices, by their stored value (before the option made from them).
+    private static readonly string[] QualityNames = ["auto", "full", "half", "quarter"];
     private static readonly Option<string> Rocket = MakeRocket();
+    private static readonly Option<string> Quality = MakeQuality();
 
     private static readonly Option<int?> Seed = WholeNumber("--seed", "N", "Seed for the game's random numbers, so that a run can be repeated.", positive: false);
 
@@ -118,7 +121,7 @@ internal static class CommandLine
     internal static RootCommand Build() =>
         new("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
+            Scene, Rocket, Quality, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
         };
 
     /// <summary>What is wrong with the command line, on one line, and where to look for the options.</summary>
@@ -250,6 +253,7 @@ internal static class CommandLine
         {
             Scene = result.GetValue(Scene),
             Rocket = rocket is null ? null : ApogeeGame.RocketNames.ToList().IndexOf(rocket),
+            Quality = result.GetValue(Quality) is { } quality ? Array.IndexOf(QualityNames, quality) : null,
             Seed = result.GetValue(Seed),
             Headless = result.GetValue(Headless),
             Frames = result.GetValue(Frames),
@@ -270,6 +274,17 @@ internal static class CommandLine
         };
     }
 
+    private static Option<string> MakeQuality()
+    {
+        var option = new Option<string>("--quality")
+        {
+            Description = "Store the graphics quality: auto (the default: as high as the frames allow), full, or the sky at half or a quarter of the resolution.",
+            HelpName = string.Join("|", QualityNames),
+        };
+        AcceptOneOf(option, QualityNames);
+        return option;
+    }
+
     private static Option<string> MakeRocket()
     {
         var option = new Option<string>("--rocket")
@@ -277,15 +292,19 @@ internal static class CommandLine
             Description = "Fly this model (" + string.Join(", ", ApogeeGame.RocketNames) + "): it is stored as the chosen one before the first scene loads, as a pick on the title screen is, so later starts keep it.",
             HelpName = string.Join("|", ApogeeGame.RocketNames),
         };
-        option.Validators.Add(static result =>
-        {
-            if (result.Tokens is [{ Value: var name }] && !ApogeeGame.RocketNames.Contains(name))
-            {
-                result.AddError($"--rocket must be one of {string.Join(", ", ApogeeGame.RocketNames)}, not '{name}'.");
-            }
-        });
+        AcceptOneOf(option, ApogeeGame.RocketNames);
         return option;
     }
+
+    /// <summary>A value outside the list is one line naming every allowed value.</summary>
+    private static void AcceptOneOf(Option<string> option, IReadOnlyList<string> names) =>
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ Value: var name }] && !names.Contains(name))
+            {
+                result.AddError($"{option.Name} must be one of {string.Join(", ", names)}, not '{name}'.");
+            }
+        });
 
     private static Option<string> MakeContent()
     {

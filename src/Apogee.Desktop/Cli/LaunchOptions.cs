@@ -9,6 +9,9 @@ internal sealed record LaunchOptions
     /// <summary>The rocket type id to store before the first scene loads, if one was named.</summary>
     public int? Rocket { get; init; }
 
+    /// <summary>The graphics quality to store before the first scene loads (0 automatic, 1 full, 2 and 3 the sky at a half and a quarter).</summary>
+    public int? Quality { get; init; }
+
     public int? Seed { get; init; }
 
     public bool Headless { get; init; }

@@ -18,13 +18,13 @@ internal sealed class TextPainter(FontCache fonts)
     ];
 
     public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false) =>
-        Draw(text, text.Content, box, scaleFactor, objectScale, app, muted);
+        Draw(text, text.Characters, box, scaleFactor, objectScale, app, muted);
 
     /// <summary>Characters in a text's style, for what is written anew each frame without a string of its own.</summary>
     public void Draw(Text style, ReadOnlySpan<char> content, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
     {
         var text = style;
-        if (content.Length == 0 || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
+        if (content.IsEmpty || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
         {
             return;
         }
@@ -62,7 +62,7 @@ internal sealed class TextPainter(FontCache fonts)
     }
 
     /// <summary>How wide a text's widest line is in window pixels, drawn at its font size.</summary>
-    public float Measure(Text text, Application app) => Measure(text, text.Content, app);
+    public float Measure(Text text, Application app) => Measure(text, text.Characters, app);
 
     /// <summary>The same for characters written in a text's style.</summary>
     public float Measure(Text style, ReadOnlySpan<char> content, Application app)

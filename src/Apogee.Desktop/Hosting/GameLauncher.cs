@@ -158,6 +158,11 @@ internal static class GameLauncher
             GhostRace.RaceNamed(ghost);
         }
 
+        if (options.Quality is { } quality)
+        {
+            Engine.SettingsStore.Current.SetInt(Drawing.DrawQuality.SettingKey, quality);
+        }
+
         if (options.StatsUrl is not null || options.StatsKey is not null || options.StatsTrust is not null)
         {
             StatisticsSettings.SetHostValues(options.StatsUrl, options.StatsKey, options.StatsTrust);

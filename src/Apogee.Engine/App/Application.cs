@@ -56,7 +56,7 @@ public sealed class Application
         if (options.Replay is { } replay)
         {
             // A replay reads the settings the run began with and leaves the player's own alone.
-            playback = new ReplayPlayback(replay);
+            playback = new ReplayPlayback(replay, options.ReplayBot);
             inputSource = playback;
             ScreenWidth = Math.Max(1, replay.Start.ScreenWidth);
             ScreenHeight = Math.Max(1, replay.Start.ScreenHeight);
@@ -74,7 +74,7 @@ public sealed class Application
             DeviceId = DeviceIdentity.LoadOrCreate(DataDirectory);
         }
 
-        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed);
+        Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed, options.Pilot ?? "");
         ShowsReplays = options.ShowsReplays && Runs.Recording;
         RacesGhosts = options.RacesGhosts && playback is null;
         waitsForGhosts = options.WaitsForGhosts;
@@ -158,6 +158,9 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Scenes loaded so far (a restart counts): a host tells the frames that loaded one.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Errors raised by component hooks and routines so far (each also logged).</summary>
     public int ErrorCount { get; private set; }
 
@@ -179,9 +182,6 @@ public sealed class Application
         }
     }
 
-    /// <summary>Makes an application current again after another one ran here (null: none).</summary>
-    internal static void Resume(Application? app) => CurrentSlot.Value = app;
-
     /// <summary>
     /// Runs <paramref name="app"/> for a moment on this thread, inside whatever runs here now, until <see cref="GiveBack"/>;
     /// returns what to give back. Nothing is allocated, and nothing awaited in between may see it.
@@ -194,6 +194,15 @@ public sealed class Application
     }
 
     internal static void GiveBack(Application? before) => borrowed = before;
+
+    /// <summary>The application running here, or null.</summary>
+    internal static Application? CurrentOrNone => CurrentSlot.Value;
+
+    /// <summary>
+    /// Makes an earlier application (or none) the one running here again: a thread that went on holding one it is done
+    /// with (a verifier's, between replays) would keep the whole game and its replay in memory.
+    /// </summary>
+    internal static void Resume(Application? earlier) => CurrentSlot.Value = earlier;
 
     /// <summary>Loads the first scene at once (the project's, unless another is named; a replay's own).</summary>
     public void Start(string? scene = null)
@@ -445,6 +454,7 @@ public sealed class Application
         }
 
         Scene.LoadScene(description);
+        SceneLoads++;
         Clock.StartDrawingAfresh();
         Log.Write($"scene: {Scene.Name}");
     }

@@ -23,6 +23,9 @@ public sealed class ApplicationOptions
     /// <summary>A replay to play instead of a host's input, durations and screen: settings stay in memory, nothing is stored.</summary>
     public Replay? Replay { get; init; }
 
+    /// <summary>A bot asked beside the <see cref="Replay"/> what it would have done at every frame; it never plays.</summary>
+    public IInputSource? ReplayBot { get; init; }
+
     /// <summary>What the game tells about its runs: model, score, summary, checkpoint values.</summary>
     public IRunProbe? RunProbe { get; init; }
 
@@ -44,6 +47,9 @@ public sealed class ApplicationOptions
     public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
 
     public IInputSource? Input { get; init; }
+
+    /// <summary>The bot at the controls, if one flies (its name marks the recorded runs); null while a person plays.</summary>
+    public string? Pilot { get; init; }
 
     public string Version { get; init; } = "0.0.0";
 

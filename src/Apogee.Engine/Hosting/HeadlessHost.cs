@@ -27,6 +27,9 @@ public sealed class HeadlessOptions
     /// <summary>Input from elsewhere (a bot) in place of the scripted input.</summary>
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>The name of the bot that <see cref="InputSource"/> is, which marks the recorded runs as its own.</summary>
+    public string? Pilot { get; init; }
+
     /// <summary>
     /// Keep every sound played for tests to look at. Long runs (benchmarks, soak runs) turn it off, so
     /// that the record does not grow with every sound; what plays now is still known.
@@ -84,6 +87,7 @@ public sealed class HeadlessHost : IDisposable
             Seed = options.Seed,
             Audio = Audio,
             Input = options.InputSource ?? Input,
+            Pilot = options.Pilot,
             Version = options.Version,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,

@@ -27,4 +27,10 @@ public interface IRunProbe
     int Score(Application app);
 
     IReadOnlyDictionary<string, object?> Summary(Application app);
+
+    /// <summary>
+    /// Why the game could never have begun a run from this state (a model it had not unlocked, a setting outside its
+    /// range), in one line; null when it could. Called with no application running.
+    /// </summary>
+    string? WhyUnreachable(RunStart start);
 }

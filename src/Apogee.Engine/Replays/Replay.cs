@@ -51,6 +51,9 @@ public sealed record ReplayHeader
 
     /// <summary>When the run began (wall clock, for listing; the simulation never reads it).</summary>
     public required DateTimeOffset RecordedAt { get; init; }
+
+    /// <summary>The bot that flew the run ("autopilot" for the game's own); empty when a person did.</summary>
+    public string Pilot { get; init; } = "";
 }
 
 /// <summary>What the run inherited from the frames before it.</summary>

@@ -26,6 +26,7 @@ internal sealed class RunTracker
     private readonly Random runSeeds;
     private readonly long[] sample;
     private readonly int firstSeed;
+    private readonly string pilot;
     private bool firstSeedTaken;
     private int frame;
     private int frameMicros;
@@ -33,8 +34,9 @@ internal sealed class RunTracker
     private bool toldKeptBodies;
     private bool toldFull;
 
-    public RunTracker(Application app, IRunProbe? probe, bool record, ReplayPlayback? playback, Action<Replay>? recorded, int seed)
+    public RunTracker(Application app, IRunProbe? probe, bool record, ReplayPlayback? playback, Action<Replay>? recorded, int seed, string pilot)
     {
+        this.pilot = pilot;
         this.app = app;
         this.probe = probe;
         this.playback = playback;
@@ -77,8 +79,9 @@ internal sealed class RunTracker
             return true;
         }
 
-        // The clock caps a long frame anyway; the cap taken here keeps a stall from lasting in the replay.
-        frameMicros = ReplayUnits.Micros(Math.Min(measured, app.Clock.MaximumFrameDuration));
+        // The clock caps a long frame anyway; the bounds taken here keep a stall from lasting in the replay, and
+        // keep every recorded frame one the service's judge takes for a display's.
+        frameMicros = FrameTiming.Recorded(measured, app.Clock.MaximumFrameDuration);
         duration = ReplayUnits.Seconds(frameMicros);
         return true;
     }
@@ -167,6 +170,7 @@ internal sealed class RunTracker
                 Scene = scene,
                 RunSeed = seed,
                 RecordedAt = DateTimeOffset.UtcNow,
+                Pilot = pilot,
             },
             new RunStart
             {
@@ -202,7 +206,7 @@ internal sealed class RunTracker
             if (playback.FramesPlayed >= playback.Replay.Frames.Count)
             {
                 Active = false;
-                playback.Complete(probe?.Score(app) ?? 0, Summary());
+                playback.Complete(probe?.Score(app) ?? 0, Summary(), endsAfter);
             }
 
             return;

@@ -14,7 +14,8 @@ public sealed class RocketFactory
     public const int ENERGY = 3;
     public const int EMP = 4;
 
-    private const string SelectedKey = "selected-rocket-type";
+    /// <summary>The stored key of the chosen model.</summary>
+    public const string SelectedKey = "selected-rocket-type";
 
     private static readonly AppStatic<RocketFactory> instance = new();
 

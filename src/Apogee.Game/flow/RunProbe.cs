@@ -35,6 +35,8 @@ public sealed class RunProbe : IRunProbe
 
     public IReadOnlyDictionary<string, object?> Summary(Application app) => ApogeeGame.Summary(app);
 
+    public string? WhyUnreachable(RunStart start) => ReachableStart.WhyNot(start);
+
     private static uint HullDigest(SceneObject hull)
     {
         var p = hull.Position;

@@ -5,8 +5,9 @@ namespace Apogee.Stats.Api;
 
 /// <summary>
 /// The daily climbs' boards: GET /api/daily/{date} (yyyy-MM-dd, UTC) answers the day's rocket and seed, when it ends
-/// and when its board closes, how many devices are on it, and its best verified runs, each device once; with
-/// ?device=TAG also that device's own best and place. A day that has not begun is 404.
+/// and when its board closes, how many devices are on it, and its best verified runs, by the rules of every board
+/// (<see cref="BoardQuery"/>: each device once, the players' runs unless ?flown=autopilot); with ?device=TAG also that
+/// device's own best and place. A day that has not begun is 404.
 /// </summary>
 public static class DailyEndpoints
 {
@@ -28,6 +29,10 @@ public static class DailyEndpoints
         {
             return ReplayEndpoints.BadLimit();
         }
+        if (!ReplayEndpoints.TryFlown(query, out var flown))
+        {
+            return ReplayEndpoints.BadFlown();
+        }
         string? device = null;
         if (query.TryGetValue("device", out var devices))
         {
@@ -39,20 +44,20 @@ public static class DailyEndpoints
         }
         try
         {
-            var number = DailyClimb.Number(day);
-            var (rows, players) = await boards.GetDailyAsync(number, limit, context.RequestAborted);
+            var board = new BoardQuery(FlownBy: flown, Limit: limit, Day: DailyClimb.Number(day));
+            var answer = await boards.GetBoardAsync(board, context.RequestAborted);
             LeaderboardRow? you = null;
             if (device is not null
-                && await guards.Reads.RunBoundedAsync(token => store.GetDailyStandingAsync(number, device, token), context.RequestAborted) is { } standing)
+                && await guards.Reads.RunBoundedAsync(token => store.GetDailyStandingAsync(board, device, token), context.RequestAborted) is { } standing)
             {
                 var best = standing.Best;
-                you = new LeaderboardRow((int)Math.Min(int.MaxValue, standing.Rank), best.Score, best.Model, best.ReceivedAt.UtcDateTime, device, best.ReplayId);
+                you = new LeaderboardRow((int)Math.Min(int.MaxValue, standing.Rank), best.Score, best.Model, best.ReceivedAt.UtcDateTime, device, best.ReplayId, best.FlownBy);
             }
             context.Response.Headers.CacheControl = device is null ? "public, max-age=2" : "private, max-age=2";
             var ends = DailyClimb.Ends(day);
             return Results.Json(
                 new DailyReply(DailyClimb.Text(day), ApogeeGame.RocketName(DailyClimb.Model(day)).ToUpperInvariant(), DailyClimb.Seed(day), ends.UtcDateTime,
-                    (ends + settings.Daily.Grace).UtcDateTime, players, rows, you),
+                    (ends + settings.Daily.Grace).UtcDateTime, flown, answer.Devices, answer.Reply.Entries, you),
                 ReplayJson.Context.DailyReply);
         }
         catch (StorageException error)

@@ -8,20 +8,20 @@ using Apogee.Stats.Verification;
 namespace Apogee.Stats.Api;
 
 /// <summary>
-/// Board answers (the leaderboard's, the daily boards') kept for a moment (<see cref="ReplaySettings.LeaderboardCacheSeconds"/>):
+/// Board answers (the leaderboard's, the daily climbs') kept for a moment (<see cref="ReplaySettings.LeaderboardCacheSeconds"/>):
 /// every title screen asks for the same few, and a new verified run may wait that long to show. A run verified here
 /// clears them.
 /// </summary>
 public sealed class LeaderboardCache
 {
-    /// <summary>Answers kept at most: a few a day are asked for again and again, any day may be asked for once.</summary>
+    /// <summary>Answers kept at most: a few boards are asked for again and again, any day's may be asked for once.</summary>
     private const int MostAnswers = 1024;
 
     private readonly IReplayStore store;
     private readonly StorageGuards guards;
     private readonly TimeProvider clock;
     private readonly TimeSpan maxAge;
-    private readonly ConcurrentDictionary<(string? Model, int Limit, int Day), (object Reply, long At)> answers = new();
+    private readonly ConcurrentDictionary<BoardQuery, (Board Answer, long At)> answers = new();
 
     public LeaderboardCache(IReplayStore store, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationService verification)
     {
@@ -38,33 +38,26 @@ public sealed class LeaderboardCache
         };
     }
 
-    public Task<LeaderboardReply> GetAsync(string? model, int limit, CancellationToken cancellationToken) =>
-        CachedAsync((model, limit, 0), async token => new LeaderboardReply(model, Rank(await store.GetLeaderboardAsync(model, limit, token))), cancellationToken);
+    public async Task<LeaderboardReply> GetAsync(BoardQuery query, CancellationToken cancellationToken) => (await GetBoardAsync(query, cancellationToken)).Reply;
 
-    /// <summary>A day's board (yyyymmdd) as <see cref="IReplayStore.GetDailyBoardAsync"/> reads it, its places counted.</summary>
-    public Task<(IReadOnlyList<LeaderboardRow> Rows, long Players)> GetDailyAsync(int day, int limit, CancellationToken cancellationToken) =>
-        CachedAsync<(IReadOnlyList<LeaderboardRow>, long)>((null, limit, day), async token =>
-        {
-            var board = await store.GetDailyBoardAsync(day, limit, token);
-            return (Rank(board.Entries), board.Players);
-        }, cancellationToken);
-
-    private async Task<T> CachedAsync<T>((string?, int, int) key, Func<CancellationToken, Task<T>> read, CancellationToken cancellationToken)
-        where T : notnull
+    /// <summary>A board with, for a day's board, how many devices are on it.</summary>
+    public async Task<Board> GetBoardAsync(BoardQuery query, CancellationToken cancellationToken)
     {
-        if (answers.TryGetValue(key, out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
+        if (answers.TryGetValue(query, out var kept) && clock.GetElapsedTime(kept.At) < maxAge)
         {
-            return (T)kept.Reply;
+            return kept.Answer;
         }
         var at = clock.GetTimestamp();
-        var reply = await guards.Reads.RunBoundedAsync(read, cancellationToken);
+        var entries = await guards.Reads.RunBoundedAsync(token => store.GetLeaderboardAsync(query, token), cancellationToken);
+        var devices = query.Day is null ? 0 : await guards.Reads.RunBoundedAsync(token => store.CountDevicesAsync(query, token), cancellationToken);
+        var answer = new Board(new LeaderboardReply(query.Model, query.FlownBy, Rank(entries)), devices);
         if (answers.Count >= MostAnswers)
         {
             // Boards of many days asked for once each: the old answers go.
             answers.Clear();
         }
-        answers[key] = (reply, at);
-        return reply;
+        answers[query] = (answer, at);
+        return answer;
     }
 
     /// <summary>Places as players count them: tied scores share a place, and the next place skips the ties.</summary>
@@ -75,8 +68,11 @@ public sealed class LeaderboardCache
         {
             var entry = best[i];
             var rank = i > 0 && best[i - 1].Score == entry.Score ? rows[i - 1].Rank : i + 1;
-            rows.Add(new LeaderboardRow(rank, entry.Score, entry.Model, entry.ReceivedAt.UtcDateTime, DeviceTag.Of(entry.DeviceId), entry.ReplayId));
+            rows.Add(new LeaderboardRow(rank, entry.Score, entry.Model, entry.ReceivedAt.UtcDateTime, DeviceTag.Of(entry.DeviceId), entry.ReplayId, entry.FlownBy));
         }
         return rows;
     }
 }
+
+/// <summary>A board as answered, and how many devices it lists (counted for a day's board only).</summary>
+public sealed record Board(LeaderboardReply Reply, long Devices);

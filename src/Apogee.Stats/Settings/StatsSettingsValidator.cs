@@ -39,6 +39,7 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         Positive(failures, "Verification:QueueLimit", settings.Verification.QueueLimit, 1, int.MaxValue);
         Positive(failures, "Verification:MaxFrames", settings.Verification.MaxFrames, 1, 1_000_000);
         Positive(failures, "Verification:MaxSeconds", settings.Verification.MaxSeconds, 0.1, 3600);
+        Positive(failures, "Verification:RetrySeconds", settings.Verification.RetrySeconds, 0, 86_400);
         Positive(failures, "Verification:PollSeconds", settings.Verification.PollSeconds, 0.01, 60);
         Positive(failures, "Verification:LeaseSeconds", settings.Verification.LeaseSeconds, 1, 86_400);
         Positive(failures, "Daily:GraceMinutes", settings.Daily.GraceMinutes, 0, 24 * 60);

@@ -39,6 +39,7 @@ public sealed class PostgresRunStore : SqlRunStore
         ["CREATE TABLE rank_version (id integer PRIMARY KEY, version bigint NOT NULL)", "INSERT INTO rank_version (id, version) VALUES (1, 0)"],
         ["CREATE TABLE best_runs (id bigint PRIMARY KEY, score integer NOT NULL)", BestRunsFirstFillSql, "DROP INDEX runs_by_score"],
         ReplaySchema.Postgres,
+        ReplaySchema.PostgresWhoFlew,
         ReplaySchema.Daily,
     ];
 

@@ -41,6 +41,7 @@ public sealed class SqliteRunStore : SqlRunStore
             "DROP INDEX runs_by_score",
         ],
         ReplaySchema.Sqlite,
+        ReplaySchema.SqliteWhoFlew,
         ReplaySchema.Daily,
     ];
 
