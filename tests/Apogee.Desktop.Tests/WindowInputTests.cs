@@ -58,12 +58,14 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Screenshot.Near(last[goX - 60, goY], pressed), $"the held button is {last[goX - 60, goY]}, not the pressed look {pressed}");
     }
 
-    [Fact]
-    public void F11FillsTheScreenAndTheGameKeepsItsShapeAndScaleCentredBetweenBars()
+    [Theory]
+    [InlineData("full")]
+    [InlineData("half")]
+    public void F11FillsTheScreenAndTheGameKeepsItsShapeAndScaleCentredBetweenBars(string quality)
     {
         VirtualScreen.Require();
         var shot = Path.Combine(folder, "full.png");
-        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 180));
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 180, quality));
         var window = VirtualScreen.WindowOf(apogee);
         Move(window, 440, 780);
         VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
