@@ -21,10 +21,11 @@ internal sealed class SkyPainter(LayerPainter layers) : IDisposable
 
     /// <summary>
     /// Draws the first <paramref name="count"/> items (full-view layers). <paramref name="clear"/> is the
-    /// colour the frame starts from when no opaque layer covers it (null: already cleared);
+    /// colour the frame starts from when no opaque layer covers it (null: already cleared, in
+    /// <paramref name="background"/>, which a reduced sky's picture then starts from);
     /// <paramref name="reenter"/> puts the drawing area back after a reduced sky was drawn off screen.
     /// </summary>
-    public void Draw(List<WorldItem> items, int count, View view, Color? clear, float scale, Action? reenter)
+    public void Draw(List<WorldItem> items, int count, View view, Color? clear, Color background, float scale, Action? reenter)
     {
         var reduced = scale < 1f;
         var (width, height) = reduced ? (Math.Max(1, (int)MathF.Ceiling(view.Width * scale)), Math.Max(1, (int)MathF.Ceiling(view.Height * scale))) : (view.Width, view.Height);
@@ -45,7 +46,8 @@ internal sealed class SkyPainter(LayerPainter layers) : IDisposable
         }
 
         var made = Target(width, height);
-        var fill = clear ?? Color.Black;
+        // The picture is drawn over the view opaque: where no layer covers it, it must hold the frame's background.
+        var fill = clear ?? background;
         if (made || !Same(fill))
         {
             Rlgl.DrawRenderBatchActive();

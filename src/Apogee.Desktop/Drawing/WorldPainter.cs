@@ -38,7 +38,7 @@ internal sealed class WorldPainter : IDisposable
             skyCount++;
         }
 
-        sky.Draw(items, skyCount, view, clear, skyScale, reenter);
+        sky.Draw(items, skyCount, view, clear, Quads.ToColor(camera.Background.WithAlpha(1f)), skyScale, reenter);
         for (var i = skyCount; i < items.Count; i++)
         {
             DrawItem(items[i], view, now);
