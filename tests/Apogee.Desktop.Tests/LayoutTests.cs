@@ -38,7 +38,7 @@ public sealed class LayoutTests : IDisposable
         VirtualScreen.Require();
         var shot = Path.Combine(folder, $"game-{width}x{height}.png");
         using var apogee = ApogeeProcess.Start(Args(shot, width, height));
-        Assert.Equal(0, apogee.WaitForExit(60));
+        Assert.Equal(0, apogee.WaitForExit());
 
         var last = new Screenshot(shot);
         Assert.Equal((width, height), (last.Width, last.Height));
@@ -54,7 +54,7 @@ public sealed class LayoutTests : IDisposable
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "270", "300");
         VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
-        Assert.Equal(0, apogee.WaitForExit(60));
+        Assert.Equal(0, apogee.WaitForExit());
 
         var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         var last = new Screenshot(shot);
