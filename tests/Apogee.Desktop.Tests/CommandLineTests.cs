@@ -22,6 +22,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--verify run.replay --autopilot", "--verify plays the run as it was recorded: leave out --autopilot")]
     [InlineData("--replay a.replay --verify b.replay", "--replay and --verify do not go together")]
     [InlineData("--verify run.replay --screenshot shot.png", "--verify runs without a window")]
+    [InlineData("--replay latest --ghost best", "--replay shows the run with the ghost that raced it")]
+    [InlineData("--verify run.replay --ghost best", "--verify re-simulates the file it names: leave out --ghost")]
     [InlineData("--replay", "'--replay'")]
     [InlineData("--verify", "'--verify'")]
     [InlineData("--screenshot", "'--screenshot'")]
