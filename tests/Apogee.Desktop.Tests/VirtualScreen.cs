@@ -71,6 +71,23 @@ internal static class VirtualScreen
         return $"focus and pointer: {string.Join(' ', (process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd()).Split('\n', StringSplitOptions.RemoveEmptyEntries))}";
     }
 
+    /// <summary>
+    /// Waits until the X server has the window at the whole screen's size (F11 asked for it) and returns that size. Print
+    /// Screen sent after this reaches the game after the window's new size: the frame it saves is drawn at that size.
+    /// </summary>
+    public static (int Width, int Height) WaitUntilFullScreen(string window)
+    {
+        var screen = XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
+        while (SizeOf(window) != (screen[0], screen[1]))
+        {
+            Assert.True(DateTime.UtcNow < until, $"the window is {SizeOf(window)} after F11, not the screen's {screen[0]}x{screen[1]}");
+            Thread.Sleep(50);
+        }
+
+        return (screen[0], screen[1]);
+    }
+
     /// <summary>A window's size as the X server has it now.</summary>
     public static (int Width, int Height) SizeOf(string window)
     {

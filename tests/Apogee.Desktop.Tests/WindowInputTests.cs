@@ -75,18 +75,9 @@ public sealed class WindowInputTests : IDisposable
         Move(window, 440, 780);
         VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
 
-        // Once the window fills the screen, Print Screen reaches the game after the window's new size: the frame it
-        // saves is drawn at that size.
-        var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
-        while (VirtualScreen.SizeOf(window) != (screen[0], screen[1]))
-        {
-            Assert.True(DateTime.UtcNow < until, $"the window is {VirtualScreen.SizeOf(window)} after F11, not the screen's {screen[0]}x{screen[1]}");
-            Thread.Sleep(50);
-        }
-
+        var screen = VirtualScreen.WaitUntilFullScreen(window);
         var last = WindowDriver.Shot(apogee, data, 1);
-        Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
+        Assert.Equal(screen, (last.Width, last.Height));
         apogee.Signal("TERM");
         Assert.Equal(143, apogee.WaitForExit());
 
