@@ -77,6 +77,9 @@ internal sealed class ApogeeProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>How it ended (134 an abort, 139 a crash), for a failure's message; null while it runs.</summary>
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
     public IReadOnlyList<string> Output => Snapshot(output);
 
     public IReadOnlyList<string> Errors => Snapshot(errors);

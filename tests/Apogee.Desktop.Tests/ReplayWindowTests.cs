@@ -127,8 +127,9 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         var viewing = WindowDriver.Shot(apogee, data, 1);
         Assert.True(viewing.Count(TimelineLeft, TimelineY, TimelineLeft + TimelineWidth, TimelineY + 1, p => Screenshot.Near(p, Accent, 45)) > 8, "the viewer's timeline is drawn");
 
+        // Print Screen goes once the viewer has left: keys read in the viewer's last frame after its Escape are its own.
         WindowDriver.Key("Escape");
-        Thread.Sleep(500);
+        WindowDriver.WaitForLineStarting(apogee, "replay: left at ");
         var back = WindowDriver.Shot(apogee, data, 2);
         Assert.Equal(0, back.Count(TimelineLeft, TimelineY, TimelineLeft + TimelineWidth, TimelineY + 1, p => Screenshot.Near(p, Accent, 20)));
         var (restartX, restartY) = WindowDriver.Canvas(-285, 80 - 265);

@@ -63,9 +63,11 @@ public sealed class VerifiedRunTests : IDisposable
         WindowDriver.Shot(title, data, 2);
         WindowDriver.Key("Escape");
         WindowDriver.WaitForLineStarting(title, "replay: left at ");
-        Thread.Sleep(300);
+
+        // The first Escape closes the board, the second leaves the game: it is sent once a picture shows the first
+        // handled (two read in one frame are one press).
         WindowDriver.Key("Escape");
-        Thread.Sleep(500);
+        WindowDriver.Drawn(title, data);
         WindowDriver.Key("Escape");
         Assert.Equal(0, title.WaitForExit());
     }

@@ -39,7 +39,13 @@ internal static class WindowDriver
         {
             if (DateTime.UtcNow > until || apogee.HasExited)
             {
-                Assert.Fail($"screenshot {n} was not written ({(apogee.HasExited ? "apogee has ended" : $"apogee still runs after {ApogeeProcess.Patience} s")}; {VirtualScreen.Focus()}). stderr:\n{string.Join('\n', apogee.Errors)}");
+                if (apogee.HasExited)
+                {
+                    // Its last lines, once the readers reach the end of its output.
+                    apogee.WaitForExit();
+                }
+
+                Assert.Fail($"screenshot {n} was not written ({(apogee.ExitCode is { } code ? $"apogee ended with exit code {code}" : $"apogee still runs after {ApogeeProcess.Patience} s")}; {VirtualScreen.Focus()}). stderr:\n{string.Join('\n', apogee.Errors)}");
             }
 
             Thread.Sleep(20);

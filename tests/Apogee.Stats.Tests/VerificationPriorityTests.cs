@@ -18,7 +18,7 @@ public sealed class VerificationPriorityTests : OnSqliteStorage
         await using var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(), "--Stats:Verification:Workers=3", $"--Stats:Verification:Nice={nice}");
 
         // A worker takes its name once it runs at its priority: the three names are the three workers ready.
-        var deadline = DateTime.UtcNow.AddSeconds(120);
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (service.ThreadsNamed("replay verifier").Count < 3 && DateTime.UtcNow < deadline)
         {
             await Task.Delay(50);

@@ -144,10 +144,10 @@ public sealed class PostgresVerificationQueueTests : VerificationQueueTests
         });
         var ids = await Task.WhenAll(uploads);
         // A copy verified before the first upload of its run is listed as a duplicate once that one is verified too.
-        var deadline = DateTime.UtcNow.AddMinutes(2);
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0)
         {
-            Assert.True(DateTime.UtcNow < deadline, "replays are still waiting after two minutes");
+            Assert.True(DateTime.UtcNow < deadline, $"replays are still waiting after {StatsHost.Patience.TotalSeconds} s");
             await Task.Delay(100);
         }
         var verdicts = await Task.WhenAll(ids.Select(id => ReplayUploads.VerdictAsync(id % 2 == 0 ? first.Client : second.Client, id)));
