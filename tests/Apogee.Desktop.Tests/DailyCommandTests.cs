@@ -18,7 +18,7 @@ public sealed class DailyCommandTests : IDisposable
         string Fly(string name, string date, params string[] more)
         {
             var (exit, output, errors) = ApogeeProcess.Run(
-                ["--headless", "--autopilot", "--daily", date, "--frames", "600", "--summary", "--data-dir", Path.Combine(folder, name), .. more], NoDisplay, seconds: 120);
+                ["--headless", "--autopilot", "--daily", date, "--frames", "600", "--summary", "--data-dir", Path.Combine(folder, name), .. more], NoDisplay);
             Assert.True(exit == 0, string.Join('\n', errors));
             return Assert.Single(output);
         }
@@ -37,7 +37,7 @@ public sealed class DailyCommandTests : IDisposable
         // The first run's replay races the same climb as a ghost: the summary does not move.
         var ghost = Directory.GetFiles(Path.Combine(folder, "one", "replays"), "*.replay").Single();
         var (exit, output, errors) = ApogeeProcess.Run(
-            ["--headless", "--autopilot", "--daily", "2027-01-01", "--frames", "600", "--summary", "--data-dir", Path.Combine(folder, "four"), "--ghost", ghost], NoDisplay, seconds: 120);
+            ["--headless", "--autopilot", "--daily", "2027-01-01", "--frames", "600", "--summary", "--data-dir", Path.Combine(folder, "four"), "--ghost", ghost], NoDisplay);
         Assert.Equal(0, exit);
         Assert.Equal(first, Assert.Single(output));
         Assert.Contains(errors, l => l.StartsWith("ghost: racing GHOST (emp, ", StringComparison.Ordinal));
@@ -49,7 +49,7 @@ public sealed class DailyCommandTests : IDisposable
         var today = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         string Fly(params string[] day)
         {
-            var (exit, output, _) = ApogeeProcess.Run(["--headless", "--daily", .. day, "--frames", "120", "--summary", "--data-dir", Path.Combine(folder, today + day.Length)], NoDisplay, seconds: 120);
+            var (exit, output, _) = ApogeeProcess.Run(["--headless", "--daily", .. day, "--frames", "120", "--summary", "--data-dir", Path.Combine(folder, today + day.Length)], NoDisplay);
             Assert.Equal(0, exit);
             return Assert.Single(output);
         }

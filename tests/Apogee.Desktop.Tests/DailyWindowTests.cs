@@ -26,7 +26,7 @@ public sealed class DailyWindowTests : IDisposable
         var model = Models[(int)((DateTime.UtcNow.Date - DateTime.UnixEpoch).TotalDays % 5)];
 
         // Earlier today, offline: the bot's go at the climb, which the window's run then races as the day's best here.
-        var (exit, _, offline) = ApogeeProcess.Run(["--headless", "--autopilot", "--daily", today, "--frames", "900", "--data-dir", data], seconds: 120);
+        var (exit, _, offline) = ApogeeProcess.Run(["--headless", "--autopilot", "--daily", today, "--frames", "900", "--data-dir", data]);
         Assert.True(exit == 0, string.Join('\n', offline));
 
         string uploaded;
@@ -40,10 +40,10 @@ public sealed class DailyWindowTests : IDisposable
 
             // A little steering by hand, then the sky brings the rocket down.
             VirtualScreen.XDoTool("keydown", "Left", "sleep", "0.4", "keyup", "Left", "keydown", "Right", "sleep", "0.4", "keyup", "Right");
-            uploaded = WindowDriver.WaitForLineStarting(flying, $"statistics: replay uploaded ({model}, ", seconds: 240);
-            WindowDriver.WaitForLineStarting(flying, "Form upload complete!", seconds: 60);
+            uploaded = WindowDriver.WaitForLineStarting(flying, $"statistics: replay uploaded ({model}, ");
+            WindowDriver.WaitForLineStarting(flying, "Form upload complete!");
             WindowDriver.Key("Escape");
-            Assert.Equal(0, flying.WaitForExit(30));
+            Assert.Equal(0, flying.WaitForExit());
         }
 
         var id = long.Parse(uploaded.Split(" as replay ")[1].Split(',')[0], CultureInfo.InvariantCulture);
@@ -63,7 +63,7 @@ public sealed class DailyWindowTests : IDisposable
 
     private static async Task<JsonElement> VerdictAsync(HttpClient client, long id)
     {
-        var until = DateTime.UtcNow.AddSeconds(120);
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
         while (true)
         {
             var state = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement.Clone();

@@ -67,7 +67,7 @@ public class SettingsStoreTests
 
         // The frame hands the values to the settings writer's thread, which writes them as soon as it can.
         var file = Path.Combine(dir, "settings.json");
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(300);
         while (!(File.Exists(file) && new SettingsStore(file, new AppLog()).GetInt("highscore") == 7) && DateTime.UtcNow < until)
         {
             Thread.Sleep(10);

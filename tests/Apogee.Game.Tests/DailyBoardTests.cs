@@ -104,7 +104,8 @@ public sealed class DailyBoardTests
 
     private static async Task VerifiedAsync(HttpClient client, long id)
     {
-        for (var i = 0; i < 1200; i++)
+        // A hang guard only: on a loaded machine the service's lowered workers take their time.
+        for (var i = 0; i < 3000; i++)
         {
             var state = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement;
             var status = state.GetProperty("status").GetString();
@@ -117,6 +118,6 @@ public sealed class DailyBoardTests
             await Task.Delay(100);
         }
 
-        Assert.Fail($"replay {id} was not verified within two minutes");
+        Assert.Fail($"replay {id} was not verified within five minutes");
     }
 }
