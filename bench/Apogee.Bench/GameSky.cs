@@ -6,12 +6,14 @@ using Apogee.Game;
 namespace Apogee.Bench;
 
 /// <summary>
-/// The game scene at its busiest: a rocket held in the air with a given number of hazards in flight
-/// all around it, within the camera's view. The hazards drift and spin (up to a given speed along each
-/// axis), strike the rocket and each other, and are carried back into view when they wander off; their
-/// trails are lit again as they fade, as knock-backs light them in play. The rocket's pieces are kept
-/// whole, so it stays alive and keeps being hit: every hit throws sparks, shakes the camera and plays
-/// the impact sound.
+/// The game scene at its busiest: a rocket with a given number of hazards in flight all around it,
+/// within the camera's view. The hazards drift and spin (up to a given speed along each axis), strike
+/// the rocket and each other, and are carried back into view when they wander off; their trails are lit
+/// again as they fade, as knock-backs light them in play. The rocket's pieces are kept whole, so it stays
+/// alive and keeps being hit: every hit throws sparks, shakes the camera and plays the impact sound.
+/// Flying (as play is), the bot climbs and steers with the emitter throwing its own hazards and pickups,
+/// the sky scrolls and fades with the altitude, and the extra hazards are kept around the rocket as it
+/// goes; otherwise (for the physics comparison) the rocket is held still with no gravity or emitter.
 /// </summary>
 internal sealed class GameSky : IDisposable
 {
@@ -20,12 +22,14 @@ internal sealed class GameSky : IDisposable
     private readonly List<SceneObject> parts = [];
     private readonly List<ShipPart> pieces = [];
     private readonly List<float> sinceHit = [];
-    private readonly Vec3 centre = new(0f, 200f, 0f);
+    private readonly bool flying;
     private readonly Vec2 reach;
+    private Vec3 centre = new(0f, 200f, 0f);
 
-    public GameSky(int hazardCount, float speed = 3f, bool swept = true, int seed = 11, float frameDuration = 0.02f)
+    public GameSky(int hazardCount, float speed = 3f, bool swept = true, int seed = 11, float frameDuration = 0.02f, bool flying = false)
     {
         ApogeeGame.Register();
+        this.flying = flying;
         // Recorded, as every run of the game is: the replay's frames and checkpoints are part of the frame's cost.
         Host = new HeadlessHost(new HeadlessOptions
         {
@@ -35,12 +39,17 @@ internal sealed class GameSky : IDisposable
             KeepPlayedSounds = false,
             RecordRuns = true,
             RunProbe = ApogeeGame.CreateRunProbe(),
+            InputSource = flying ? ApogeeGame.CreateAutopilot() : null,
         });
         Host.Start("game");
         Host.RunFrames(1);
         var game = GameManager.GetInstance()!;
-        game.asteroidEmitter!.SetActive(false);
-        Host.App.Physics.Gravity = Vec2.Zero;
+        if (!flying)
+        {
+            game.asteroidEmitter!.SetActive(false);
+            Host.App.Physics.Gravity = Vec2.Zero;
+        }
+
         SceneObject.FindAllWithTag("shipPart", parts);
         Throws.Centre = centre.XY;
         foreach (var part in parts)
@@ -51,6 +60,7 @@ internal sealed class GameSky : IDisposable
 
         Hold();
         Host.RunFrames(60);
+        Hold();
 
         // Just inside what the camera shows of the held rocket, so that every hazard is drawn.
         var view = Camera.Main!.OrthographicSize;
@@ -200,9 +210,18 @@ internal sealed class GameSky : IDisposable
         }
     }
 
+    // Held, the rocket is put back at the centre; flying, the centre goes with the rocket.
     private void Hold()
     {
-        var hull = GameManager.GetInstance()!.getPlayer()!;
+        var hull = GameManager.GetInstance()?.getPlayer() is { Exists: true } alive ? alive
+            : throw new InvalidOperationException("The rocket was lost (it fell to the ground, or its scene was left): the sky's hazards went with it.");
+        if (flying)
+        {
+            centre = hull.Position with { Z = 0f };
+            Throws.Centre = centre.XY;
+            return;
+        }
+
         var delta = centre - hull.Position;
         for (var i = 0; i < parts.Count; i++)
         {

@@ -16,12 +16,13 @@ if (args.Length > 0 && args[0] == "alloc")
 }
 
 // "game-alloc N [S]" does the same for the game scene with N hazards in flight at up to S units/s (3)
-// around the rocket, which is hit several times a second; it also counts the frames that allocated at all.
+// around the rocket, which the bot flies with the emitter on and is hit several times a second; it also
+// counts the frames that allocated at all.
 if (args.Length > 0 && args[0] == "game-alloc")
 {
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
     var speed = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3f;
-    using var sky = new GameSky(hazards, speed);
+    using var sky = new GameSky(hazards, speed, flying: true);
     for (var i = 0; i < 6000; i++)
     {
         sky.Frame();
@@ -50,6 +51,12 @@ if (args.Length > 0 && args[0] == "draw")
     var hazards = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
     var frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
     return Apogee.Bench.Window.DrawComparison.Run(hazards, frames, args.Length > 3 ? args[3] : null);
+}
+
+// "ghost S": an S-second run played in a window with a ghost beside it, against the same run without one.
+if (args.Length > 0 && args[0] == "ghost")
+{
+    return Apogee.Bench.Window.GhostCost.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
 }
 
 // "physics N [STEPS]": the engine's step against Aether's on an exact copy, interleaved, arena and game scene.
@@ -119,6 +126,14 @@ if (args.Length > 5 && args[0] == "replay-set")
 {
     int Number(int i) => int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
     Console.WriteLine(ReplaySet.Write(Number(1), Number(2), Number(3), args[4], args[5]));
+    return 0;
+}
+
+// "hostile-set COUNT LONGEST FOLDER KEY" writes small signed hostile replays for the service's memory benchmark.
+if (args.Length > 4 && args[0] == "hostile-set")
+{
+    int Number(int i) => int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
+    Console.WriteLine(HostileSet.Write(Number(1), Number(2), args[3], args[4]));
     return 0;
 }
 

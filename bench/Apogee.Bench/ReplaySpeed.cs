@@ -68,8 +68,12 @@ internal static class ReplaySpeed
         throw new InvalidOperationException($"The bot lasted {seconds} s with none of 40 seeds.");
     }
 
-    /// <summary>The bot's run of <paramref name="rocket"/> cut after that many seconds; null when it ends before.</summary>
-    internal static Replay? RecordOne(int seconds, IReadOnlyList<string> roots, int seed, int rocket = 0)
+    /// <summary>
+    /// The bot's run of <paramref name="rocket"/> cut after that many seconds, or with <paramref name="toGameOver"/>
+    /// flown on to its game over, as the service takes runs (marked as the autopilot's, and with the progress that
+    /// unlocks the model stored); null when it ends before.
+    /// </summary>
+    internal static Replay? RecordOne(int seconds, IReadOnlyList<string> roots, int seed, int rocket = 0, bool toGameOver = false)
     {
         Replay? ended = null;
         using var host = new HeadlessHost(new HeadlessOptions
@@ -78,19 +82,32 @@ internal static class ReplaySpeed
             Seed = seed,
             Version = ApogeeGame.Version,
             InputSource = ApogeeGame.CreateAutopilot(),
+            Pilot = toGameOver ? ApogeeGame.AutopilotName : null,
             RecordRuns = true,
             RunRecorded = r => ended ??= r,
             RunProbe = ApogeeGame.CreateRunProbe(),
+            KeepPlayedSounds = false,
         });
         RocketFactory.SetSelectedRocketType(rocket);
+        if (toGameOver && RocketSelector.UnlockAchievements[rocket] is { } unlock)
+        {
+            host.App.Settings.SetInt(AchievementManager.StorePrefix + unlock, AchievementManager.Target(unlock)!.Value);
+        }
+
         host.Start("game");
         var jitter = new Random(seed);
         var played = 0.0;
-        while (played < seconds && ended is null)
+        // A run to its game over that goes on for half an hour is given up.
+        while ((played < seconds || (toGameOver && played < 1800)) && ended is null)
         {
             host.FrameDuration = (1f / 60f) + (((float)jitter.NextDouble() - 0.5f) * 0.002f);
             host.RunFrames(1);
             played += host.FrameDuration;
+        }
+
+        if (toGameOver)
+        {
+            return ended is not null && played >= seconds ? ended : null;
         }
 
         if (ended is not null)
@@ -103,7 +120,7 @@ internal static class ReplaySpeed
     }
 
     /// <summary>The fast rocket's templates with many more hit points, in a folder searched before the game's content.</summary>
-    private static void WriteSturdyRocket(string folder)
+    internal static void WriteSturdyRocket(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "Prefabs"));
         foreach (var (template, part) in new[] { ("basic_rocket", "Rocket"), ("basic_booster", "Booster"), ("basic_canard", "Canard") })
@@ -122,12 +139,14 @@ internal static class ReplaySpeed
         }
     }
 
+    // The last core of those the process may use (under `taskset -c N` that is N itself, not core 0).
     private static void PinToOneCore()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
         {
             using var self = Process.GetCurrentProcess();
-            self.ProcessorAffinity = 1 << (Environment.ProcessorCount - 1);
+            var allowed = (long)self.ProcessorAffinity;
+            self.ProcessorAffinity = (nint)(1L << (63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)allowed)));
         }
     }
 }

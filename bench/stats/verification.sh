@@ -1,23 +1,24 @@
 #!/usr/bin/env bash
 # Replay verification under load, on loopback with wrk (Debian package wrk), in one run:
-#  1. the bot's runs of every model, cut at SECONDS (default 180: three-minute runs), written as REPLAYS signed files
-#     (Apogee.Bench replay-set; copies of RUNS distinct runs, each re-simulated in full);
+#  1. the bot's runs of every model that last SECONDS or more (default 60), flown to their game over, written as REPLAYS
+#     signed files (Apogee.Bench replay-set): RUNS distinct runs (default: all of them; copies of a run are known as they
+#     arrive and never flown again, so only distinct runs load the workers);
 #  2. with the verification queue empty: a bare Kestrel GET and POST (the anchors), the service's compares and posts;
 #  3. all the replays uploaded with wrk (bench/stats/replay.lua), which fills the queue to its limit (QueueLimit is set
 #     to REPLAYS), then at once, while every worker is busy, the service's compares and posts again;
 #  4. the rest of the queue verified with nothing else asked of the service: replays verified per second with the
 #     default pool (cores - 1 workers) while every worker has one, and that against real time per worker
-#     (replays/s x SECONDS / workers), per core of the machine, and per second of processor time the service used
+#     (replays/s x the runs' mean length / workers), per core of the machine, and per second of processor time the service used
 #     (which other programs on a shared machine do not change); also the rate from the first upload to the last verdict.
-# Env: SIZE (stored runs, default 100000), RUNS (10), REPLAYS (5000), SECONDS_PER_RUN (180), DURATION (10s), CONNECTIONS (16),
+# Env: SIZE (stored runs, default 100000), REPLAYS (1000), RUNS (REPLAYS), SECONDS_PER_RUN (60), DURATION (10s), CONNECTIONS (16),
 # THREADS (2), NICE (the workers' niceness; default: the service's own), SERVICE_ARGS (more settings for the service).
 # Every step is bounded in time and stops by itself; everything started is stopped at the end.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 size=${SIZE:-100000}
-runs=${RUNS:-10}
-replays=${REPLAYS:-5000}
-run_seconds=${SECONDS_PER_RUN:-180}
+replays=${REPLAYS:-1000}
+runs=${RUNS:-$replays}
+run_seconds=${SECONDS_PER_RUN:-60}
 duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
 threads=${THREADS:-2}
@@ -36,6 +37,7 @@ workers=$(( $(nproc) > 1 ? $(nproc) - 1 : 1 ))
 echo "size=$size nice=${NICE:-default} runs=$runs replays=$replays seconds=$run_seconds duration=$duration connections=$connections threads=$threads cores=$(nproc) workers=$workers"
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "replays: $(dotnet "$bench" replay-set "$runs" "$replays" "$run_seconds" "$work/replays" "$key")"
+run_seconds=$(cat "$work/replays/seconds")
 mkdir -p "$work/data"
 dotnet "$seed" --sqlite "$work/data/stats.db" --fresh yes --runs "$size" --seed 1 >/dev/null
 for phase in idle busy warm; do

@@ -28,6 +28,7 @@ int exit;
 WebApplication? app = null;
 try
 {
+    NativeHeap.ReturnLargeBlocks();
     app = StatsApp.Build(args);
     // Not RunAsync, which disposes the host when the start fails, before the refusal's trace could be logged.
     await app.StartAsync();

@@ -123,6 +123,13 @@ internal sealed class ApogeeProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Ends the process at once, as <c>kill -9</c> does: nothing of it runs after, no handler, no flush.</summary>
+    public void KillNow()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

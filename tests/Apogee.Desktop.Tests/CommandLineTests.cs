@@ -10,6 +10,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--rocket slow", "--rocket must be one of fast, military, bumper, energy, emp, not 'slow'.")]
+    [InlineData("--quality ultra", "--quality must be one of auto, full, half, quarter, not 'ultra'.")]
     [InlineData("--frames -3", "--frames must be a positive whole number")]
     [InlineData("--frames lots", "--frames must be a positive whole number, not 'lots'")]
     [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]
@@ -21,6 +22,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--verify run.replay --autopilot", "--verify plays the run as it was recorded: leave out --autopilot")]
     [InlineData("--replay a.replay --verify b.replay", "--replay and --verify do not go together")]
     [InlineData("--verify run.replay --screenshot shot.png", "--verify runs without a window")]
+    [InlineData("--replay latest --ghost best", "--replay shows the run with the ghost that raced it")]
+    [InlineData("--verify run.replay --ghost best", "--verify re-simulates the file it names: leave out --ghost")]
     [InlineData("--replay", "'--replay'")]
     [InlineData("--verify", "'--verify'")]
     [InlineData("--screenshot", "'--screenshot'")]

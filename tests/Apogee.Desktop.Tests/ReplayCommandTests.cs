@@ -86,7 +86,7 @@ public sealed class ReplayCommandTests(RecordedRuns runs) : IClassFixture<Record
     [InlineData("--verify", "cut short", "ends too early")]
     [InlineData("--verify", "corrupt", "corrupt")]
     [InlineData("--verify", "oversized", "more than the")]
-    [InlineData("--verify", "another format", "format version 7, and this game reads version 1")]
+    [InlineData("--verify", "another format", "format version 7, and this game reads versions 1 to 2")]
     [InlineData("--verify", "another version", "recorded with Apogee 0.0.7, and this is Apogee ")]
     [InlineData("--verify", "other content", "other game content")]
     [InlineData("--headless --replay", "corrupt", "corrupt")]

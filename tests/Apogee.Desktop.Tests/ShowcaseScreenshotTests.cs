@@ -102,10 +102,10 @@ public sealed class ShowcaseScreenshotTests(ShowcaseRun run) : IClassFixture<Sho
         AssertColor(Layout.World(-1.5 + 0.35, 0.35), (255, 128, 0));
         AssertColor(Layout.World(-1.5 + 0.45, 0.45), Background);
 
-        // A 2 × 0.3 bar turned 90°: it stands upright. (Lower down, the spinning comet's trail may cross it, wherever
-        // the comet has got to by the last frame.)
+        // A 2 × 0.3 bar turned 90°: it stands upright. Its lower end is checked above the orbiting comet's
+        // reach: where its trail is at the last frame follows the frames' real durations.
         AssertColor(Layout.World(1.2, 0.8), (64, 224, 255));
-        AssertColor(Layout.World(1.2, -0.55), (64, 224, 255));
+        AssertColor(Layout.World(1.2, -0.5), (64, 224, 255));
         AssertColor(Layout.World(1.2 + 0.8, 0), Background);
     }
 

@@ -70,6 +70,37 @@ public sealed class VerifiedRunTests : IDisposable
         Assert.Equal(0, title.WaitForExit(30));
     }
 
+    [Fact]
+    public async Task The_autopilots_runs_posted_to_the_service_are_verified_as_its_own_and_listed_apart()
+    {
+        using var service = await StatsServiceProcess.StartAsync(Key, ApogeeProcess.StatsFolder);
+        var data = Path.Combine(folder, "bot");
+        string[] stats = ["--stats-url", service.Address.ToString().TrimEnd('/'), "--stats-key", Key, "--stats-trust", service.CertificatePath];
+
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--scene", "game", "--frames", "12000", "--data-dir", data, .. stats], seconds: 240);
+
+        Assert.Equal(0, exit);
+        var ids = errors.Where(line => line.StartsWith("statistics: replay uploaded (fast, ", StringComparison.Ordinal))
+            .Select(line => long.Parse(line.Split(" as replay ")[1].Split(',')[0], CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(ids);
+        using var client = service.Client();
+        var scores = new Dictionary<long, int>();
+        foreach (var id in ids)
+        {
+            Assert.Equal("verified", await VerdictAsync(client, id));
+            var verdict = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement;
+            Assert.Equal("autopilot", verdict.GetProperty("flownBy").GetString());
+            scores[id] = verdict.GetProperty("score").GetInt32();
+        }
+
+        var board = JsonDocument.Parse(await client.GetStringAsync("/api/leaderboard")).RootElement;
+        var bots = JsonDocument.Parse(await client.GetStringAsync("/api/leaderboard?flown=autopilot")).RootElement;
+        Assert.Empty(board.GetProperty("entries").EnumerateArray());
+        var row = Assert.Single(bots.GetProperty("entries").EnumerateArray());
+        Assert.Equal("autopilot", row.GetProperty("flownBy").GetString());
+        Assert.Equal(scores.MaxBy(pair => pair.Value).Key, row.GetProperty("replay").GetInt64());
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static async Task<string?> VerdictAsync(HttpClient client, long id)

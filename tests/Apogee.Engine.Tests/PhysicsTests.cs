@@ -311,6 +311,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ARescaledCircleKeepsItsShapeAndAllocatesNothing()
+    {
+        using var host = TestGame.Create(scene: null);
+        var area = Resources.LoadTemplate("Prefabs/Area").Instantiate(Vec3.Zero);
+        Rock(new Vec3(0.5f, 0f, 0f));
+        host.RunFrames(3);
+        area.LocalScale = new Vec3(1.2f, 1.2f, 1.2f);
+
+        // A pickup pulses on every step: its trigger takes each new size in place, no shape built anew.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            var s = 1f + (i % 10 * 0.05f);
+            area.LocalScale = new Vec3(s, s, s);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ContactHandlersMayDestroyAndCreateFreely()
     {
         using var host = TestGame.Create(scene: null);

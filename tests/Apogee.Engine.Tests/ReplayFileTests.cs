@@ -58,7 +58,7 @@ public class ReplayFileTests
     [InlineData("a picture", "does not begin as an Apogee replay")]
     [InlineData("cut short", "ends too early")]
     [InlineData("a bit flipped", "corrupt")]
-    [InlineData("a newer format", "format version 2, and this game reads version 1")]
+    [InlineData("a newer format", "format version 3, and this game reads versions 1 to 2")]
     [InlineData("frames that claim more than the header allows", "claim")]
     [InlineData("frames that unpack to less than they claim", "do not unpack")]
     [InlineData("frames that unpack to more than they claim", "do not unpack")]
@@ -68,16 +68,17 @@ public class ReplayFileTests
     [InlineData("oversized", "more than the")]
     public void AFileThatCannotBeUsedSaysWhyInOneLine(string kind, string expected)
     {
-        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(Unusable(kind)));
+        var e = Assert.ThrowsAny<ReplayFormatException>(() => ReplayFile.Read(Unusable(kind)));
 
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Equal(kind == "oversized", e is ReplayLimitException);
         Assert.DoesNotContain('\n', e.Message);
     }
 
     private static byte[] Unusable(string kind)
     {
         var good = ReplayFile.Write(ReplaySamples.Window(300));
-        var (_, header, frames) = ReplayDamage.Open(good);
+        var (version, header, frames) = ReplayDamage.Open(good);
         var flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x10;
         return kind switch
@@ -86,13 +87,13 @@ public class ReplayFileTests
             "a picture" => Encoding.ASCII.GetBytes("\x89PNG\r\n\x1a\n and more"),
             "cut short" => good[..(good.Length - 40)],
             "a bit flipped" => flipped,
-            "a newer format" => ReplayDamage.Seal(2, header, frames),
-            "frames that claim more than the header allows" => ReplayDamage.Seal(1, header, frames, claimedRawLength: int.MaxValue),
-            "frames that unpack to less than they claim" => ReplayDamage.Seal(1, header, frames, claimedRawLength: frames.Length + 1),
-            "frames that unpack to more than they claim" => ReplayDamage.Seal(1, header, frames, claimedRawLength: frames.Length - 1),
-            "bytes left over in the frames" => ReplayDamage.Seal(1, header, [.. frames, 0]),
-            "frames cut short" => ReplayDamage.Seal(1, header, frames[..^20]),
-            "a header cut short" => ReplayDamage.Seal(1, header[..^3], frames),
+            "a newer format" => ReplayDamage.Seal(version + 1, header, frames),
+            "frames that claim more than the header allows" => ReplayDamage.Seal(version, header, frames, claimedRawLength: int.MaxValue),
+            "frames that unpack to less than they claim" => ReplayDamage.Seal(version, header, frames, claimedRawLength: frames.Length + 1),
+            "frames that unpack to more than they claim" => ReplayDamage.Seal(version, header, frames, claimedRawLength: frames.Length - 1),
+            "bytes left over in the frames" => ReplayDamage.Seal(version, header, [.. frames, 0]),
+            "frames cut short" => ReplayDamage.Seal(version, header, frames[..^20]),
+            "a header cut short" => ReplayDamage.Seal(version, header[..^3], frames),
             _ => [.. good, .. new byte[16 * 1024 * 1024]],
         };
     }
@@ -147,9 +148,59 @@ public class ReplayFileTests
         var file = ReplayDamage.Seal(1, [.. header], new byte[3_000_000]);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
-        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(file));
+        var e = Assert.Throws<ReplayLimitException>(() => ReplayFile.Read(file));
 
         Assert.Contains("events", e.Message, StringComparison.Ordinal);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void WhoFlewTheRunIsKeptAndAVersionOneFileReadsAsFlownByAPerson()
+    {
+        var replay = ReplaySamples.Window(90);
+        var flown = ReplayFile.Write(new Replay { Header = replay.Header with { Pilot = "autopilot" }, Start = replay.Start, Frames = replay.Frames, Result = replay.Result });
+        var (version, header, frames) = ReplayDamage.Open(ReplayFile.Write(replay));
+
+        // Version 1 is version 2 without its last text, who flew the run (empty here: one byte, its length).
+        var older = ReplayFile.Read(ReplayDamage.Seal(1, header[..^1], frames));
+
+        Assert.Equal(2, version);
+        Assert.Equal("autopilot", ReplayFile.Read(flown).Header.Pilot);
+        Assert.Equal("", older.Header.Pilot);
+        Assert.Equivalent(replay.Header, older.Header, strict: true);
+        Assert.Equal(replay.Result.Checkpoints, older.Result.Checkpoints);
+    }
+
+    [Fact]
+    public void TheLimitsAReaderIsGivenAreKeptBeforeAnythingIsUnpacked()
+    {
+        var replay = ReplaySamples.Window(3_000);
+        var file = ReplayFile.Write(replay);
+        var events = replay.Frames.EventCount;
+        var justEnough = new ReplayReadLimits { MaxFrames = 3_000, MaxEvents = events, MaxUnpackedBytes = ReplayDamage.Open(file).Frames.Length };
+
+        var frames = Assert.Throws<ReplayLimitException>(() => ReplayFile.ReadOutline(file, new ReplayReadLimits { MaxFrames = 2_999 }));
+        var tooMany = Assert.Throws<ReplayLimitException>(() => ReplayFile.ReadOutline(file, new ReplayReadLimits { MaxEvents = events - 1 }));
+        var unpacked = Assert.Throws<ReplayLimitException>(() => ReplayFile.ReadOutline(file, new ReplayReadLimits { MaxUnpackedBytes = justEnough.MaxUnpackedBytes - 1 }));
+
+        Assert.Contains("3000 frames, more than the 2999", frames.Message, StringComparison.Ordinal);
+        Assert.Contains($"{events} events", tooMany.Message, StringComparison.Ordinal);
+        Assert.Contains("unpack", unpacked.Message, StringComparison.Ordinal);
+        Assert.Equal(events, ReplayFile.Read(file, justEnough).Frames.EventCount);
+    }
+
+    [Fact]
+    public void AFilesOutlineSaysWhatReadingItAllocates()
+    {
+        var file = ReplayFile.Write(ReplaySamples.Window(20_000));
+        var outline = ReplayFile.ReadOutline(file);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var replay = ReplayFile.Read(file);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((replay.Frames.Count, replay.Frames.EventCount), (outline.Frames, outline.Events));
+        // What the columns take, with room for the small objects around them.
+        Assert.InRange(allocated, outline.MemoryNeeded * 0.9, outline.MemoryNeeded + (64 * 1024));
     }
 }

@@ -25,7 +25,7 @@ internal static class ReplayKit
     public static ReplayGame QuickGame => ApogeeGame.ReplayGame([QuickDeathContent]);
 
     /// <summary>A host that records every run into <paramref name="runs"/> (and, with <paramref name="upload"/>, uploads it as the window's host does).</summary>
-    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false, bool upload = false) =>
+    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false, bool upload = false, string? pilot = null, bool racesGhosts = false) =>
         new(new HeadlessOptions
         {
             ContentRoots = extraContent is null ? [ApogeeGame.ContentDirectory] : [extraContent, ApogeeGame.ContentDirectory],
@@ -33,6 +33,7 @@ internal static class ReplayKit
             DataDirectory = data,
             Version = ApogeeGame.Version,
             InputSource = input,
+            Pilot = pilot,
             RecordRuns = true,
             RunRecorded = replay =>
             {
@@ -44,6 +45,7 @@ internal static class ReplayKit
             },
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = showsReplays,
+            RacesGhosts = racesGhosts,
         });
 
     /// <summary>Plays frames of window-like, varying durations until so many runs are recorded.</summary>
@@ -60,11 +62,11 @@ internal static class ReplayKit
         Assert.True(runs.Count >= count, $"only {runs.Count} of {count} runs were recorded in {maxFrames} frames");
     }
 
-    /// <summary>The bot's run from the title screen, with quick deaths, recorded to its game over.</summary>
-    public static Replay BotRun(int seed = 5)
+    /// <summary>The bot's run from the title screen, with quick deaths, recorded to its game over (marked as the bot's when <paramref name="marked"/>).</summary>
+    public static Replay BotRun(int seed = 5, bool marked = false)
     {
         var runs = new List<Replay>();
-        using var host = Recording(runs, seed, ApogeeGame.CreateAutopilot(), QuickDeathContent);
+        using var host = Recording(runs, seed, ApogeeGame.CreateAutopilot(), QuickDeathContent, pilot: marked ? ApogeeGame.AutopilotName : null);
         host.Start("title");
         PlayUntil(host, runs, 1);
         return runs[0];

@@ -54,7 +54,7 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
 
         Assert.False(service.HasExited, "the service stopped");
         var statuses = await Storage.CountByAsync("SELECT status, COUNT(*) FROM replays GROUP BY status");
-        Assert.Subset(new HashSet<string> { "verified", "mismatch", "unverifiable", "unsupported", "invalid", "duplicate" }, statuses.Keys.ToHashSet());
+        Assert.Subset(new HashSet<string> { "verified", "mismatch", "unverifiable", "implausible", "unfinished", "unreachable", "unsupported", "invalid", "duplicate" }, statuses.Keys.ToHashSet());
         foreach (var kind in new[] { "invalid", "mismatch", "unsupported", "unverifiable" })
         {
             Assert.True(statuses.GetValueOrDefault(kind) > 20, $"few uploads were {kind}: {string.Join(", ", statuses)}");
@@ -91,7 +91,7 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
             15 => SampleReplays.Edited(i, r => SampleReplays.With(r, r.Result with { Checkpoints = Flipped(r.Result.Checkpoints, random) })),
             16 => SampleReplays.Edited(i, r => SampleReplays.With(SampleReplays.With(r, r.Header with { Platform = "osx-arm64" }), r.Result with { Score = r.Result.Score + random.Next(1, 100_000) })),
             17 => SampleReplays.Edited(i, r => SampleReplays.With(r, r.Header with { GameVersion = $"0.{random.Next(100)}.0" })),
-            18 => LongerThanAllowed(i),
+            18 => SampleReplays.Marathon(i, 500_000, 0, copy: i),
             _ => random.Next(2) == 0 ? real : SampleReplays.Copy(i, i),
         };
     }
@@ -101,20 +101,6 @@ public sealed class ReplayUploadFuzzTests(ITestOutputHelper output) : OnSqliteSt
     {
         var (version, header, _) = ReplayDamage.Open(real);
         return ReplayDamage.Seal(version, header, new byte[random.Next(1, 64) << 20]);
-    }
-
-    /// <summary>A well-formed replay of a run far longer than the service re-simulates (a forged marathon).</summary>
-    private static byte[] LongerThanAllowed(int i)
-    {
-        var run = SampleReplays.Read(i);
-        const int frames = 500_000;
-        var result = run.Result with
-        {
-            Frames = frames,
-            Checkpoints = new long[frames / run.Result.CheckpointInterval * run.Result.CheckpointFields.Count],
-        };
-        var marathon = new ReplayFrames(Enumerable.Repeat(16_667, frames).ToArray(), new short[frames], new int[frames + 1], [], []);
-        return ReplayFile.Write(new Replay { Header = run.Header with { RecordedAt = run.Header.RecordedAt.AddSeconds(i) }, Start = run.Start, Frames = marathon, Result = result });
     }
 
     private static long[] Flipped(long[] checkpoints, Random random)

@@ -53,10 +53,14 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         Assert.Equal(file, await download.Content.ReadAsByteArrayAsync());
     }
 
-    public static TheoryData<string> Edits => [.. EditedReplays.Keys];
+    public static TheoryData<string> Hostile => [.. HostileReplays.Keys];
 
-    /// <summary>How each kind of file is judged, and that none but a genuine run reaches the leaderboard.</summary>
-    private static readonly Dictionary<string, (string Status, string Field, Func<byte[]> File)> EditedReplays = new()
+    /// <summary>
+    /// The hostile replays and how each is judged: edited files, unusable ones, and runs that really were flown, as a
+    /// modified client flies them, which re-simulate exactly and are refused for what the game itself never records.
+    /// None reaches a leaderboard.
+    /// </summary>
+    private static readonly Dictionary<string, (string Status, string Field, Func<byte[]> File)> HostileReplays = new()
     {
         ["score raised by one"] = ("mismatch", "score", () => SampleReplays.Edited(1, r => SampleReplays.With(r, r.Result with { Score = r.Result.Score + 1 }))),
         ["a checkpoint changed"] = ("mismatch", "hull", () => SampleReplays.Edited(1, r => SampleReplays.With(r, r.Result with { Checkpoints = Changed(r.Result, 2, "hull") }))),
@@ -67,20 +71,34 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         ["other content"] = ("unsupported", "", () => SampleReplays.Edited(1, r => SampleReplays.With(r, r.Header with { ContentDigest = new string('a', 64) }))),
         ["not a replay"] = ("invalid", "", () => "this is not a replay, only some text"u8.ToArray()),
         ["cut short"] = ("invalid", "", () => SampleReplays.Run(1)[..^40]),
+        ["a million frames and two million events in 3 KB"] = ("unsupported", "", () => SampleReplays.Marathon(1, 1_000_000, 2)),
+        ["every other checkpoint, at twice the interval"] = ("unsupported", "", () => SampleReplays.Edited(1, r => SampleReplays.With(r, Thinned(r.Result, 2)))),
+        ["1 ms frames"] = ("implausible", "", () => ModifiedClient.File("1 ms frames")),
+        ["0.1 s frames"] = ("implausible", "", () => ModifiedClient.File("0.1 s frames")),
+        ["three 1 ms frames in every four"] = ("implausible", "", () => ModifiedClient.File("three 1 ms frames in every four")),
+        ["three zero-length frames in every four"] = ("implausible", "", () => SampleReplays.Edited(1, r => SampleReplays.With(r, ZeroLength(r.Frames)))),
+        ["paused, then the program stopped"] = ("unfinished", "", () => ModifiedClient.File("paused, then the program stopped")),
+        ["restarted before the game over"] = ("unfinished", "", () => ModifiedClient.File("restarted before the game over")),
+        ["a model it has not unlocked"] = ("unreachable", "", () => ModifiedClient.File("a model it has not unlocked")),
+        ["a best score below zero"] = ("unreachable", "", () => ModifiedClient.File("a best score below zero")),
+        ["its time slowed down from the start"] = ("unreachable", "", () => SampleReplays.Edited(1, r => SampleReplays.With(r, r.Start with { Clock = r.Start.Clock with { TimeScale = 0.5f } }))),
     };
 
     [Theory]
-    [MemberData(nameof(Edits))]
-    public async Task An_edited_or_unusable_replay_gets_its_verdict_and_is_never_listed(string edit)
+    [MemberData(nameof(Hostile))]
+    public async Task A_hostile_replay_gets_its_verdict_and_is_never_listed(string kind)
     {
-        var (status, field, make) = EditedReplays[edit];
+        var (status, field, make) = HostileReplays[kind];
         var (uploaded, id) = await ReplayUploads.UploadAsync(Host.Client, make(), Host.Key);
         Assert.Equal(HttpStatusCode.Accepted, uploaded);
 
         var verdict = await ReplayUploads.VerdictAsync(Host.Client, id);
 
         Assert.Equal(status, verdict.GetProperty("status").GetString());
-        Assert.False(string.IsNullOrWhiteSpace(verdict.GetProperty("message").GetString()));
+        var message = verdict.GetProperty("message").GetString();
+        Assert.False(string.IsNullOrWhiteSpace(message));
+        Assert.DoesNotContain('\n', message!);
+        Assert.False(verdict.TryGetProperty("flownBy", out _));
         using (var asked = await Host.Client.GetAsync($"/api/replays/{id}"))
         {
             Assert.Equal(TimeSpan.FromMinutes(5), asked.Headers.CacheControl?.MaxAge);
@@ -91,9 +109,12 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         }
         if (status == "unverifiable")
         {
-            Assert.StartsWith("unverifiable here", verdict.GetProperty("message").GetString(), StringComparison.Ordinal);
+            Assert.StartsWith("unverifiable here", message, StringComparison.Ordinal);
         }
-        Assert.Empty((await ReplayUploads.LeaderboardAsync(Host.Client)).GetProperty("entries").EnumerateArray());
+        foreach (var board in new[] { "", "?flown=autopilot" })
+        {
+            Assert.Empty((await ReplayUploads.LeaderboardAsync(Host.Client, board)).GetProperty("entries").EnumerateArray());
+        }
         using var download = await Host.Client.GetAsync($"/api/replays/{id}/file");
         Assert.Equal(status == "invalid" ? HttpStatusCode.Gone : HttpStatusCode.OK, download.StatusCode);
         Assert.Equal(status == "invalid" ? 0 : 1, await Storage.CountAsync("SELECT COUNT(*) FROM replay_files"));
@@ -101,21 +122,96 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
     }
 
     [Fact]
-    public async Task The_same_run_is_listed_once_whether_it_comes_again_in_the_same_file_or_in_another()
+    public async Task The_autopilots_runs_are_verified_as_its_own_kept_off_the_board_and_listed_apart()
+    {
+        var uploads = new[] { ("the autopilot's, marked", "soak-machine"), ("the autopilot's, the mark removed", "demo-phone") };
+        var ids = new List<long>();
+        foreach (var (kind, device) in uploads)
+        {
+            var (status, id) = await ReplayUploads.UploadAsync(Host.Client, ModifiedClient.File(kind), Host.Key, device);
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            ids.Add(id);
+        }
+        var (_, playerId) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Run(0), Host.Key, "player-phone");
+
+        var verdicts = await Task.WhenAll(ids.Select(id => ReplayUploads.VerdictAsync(Host.Client, id)));
+        var player = await ReplayUploads.VerdictAsync(Host.Client, playerId);
+
+        Assert.All(verdicts, v => Assert.Equal(("verified", "autopilot"), (v.GetProperty("status").GetString(), v.GetProperty("flownBy").GetString())));
+        Assert.Contains("as its replay says", verdicts[0].GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Contains("though its replay does not say so", verdicts[1].GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal(("verified", "player"), (player.GetProperty("status").GetString(), player.GetProperty("flownBy").GetString()));
+        var board = Assert.Single((await ReplayUploads.LeaderboardAsync(Host.Client)).GetProperty("entries").EnumerateArray());
+        Assert.Equal((playerId, "player"), (board.GetProperty("replay").GetInt64(), board.GetProperty("flownBy").GetString()));
+        var bots = await ReplayUploads.LeaderboardAsync(Host.Client, "?flown=autopilot&model=fast");
+        Assert.Equal("autopilot", bots.GetProperty("flown").GetString());
+        Assert.Equal(ids.Order(), bots.GetProperty("entries").EnumerateArray().Select(row => row.GetProperty("replay").GetInt64()).Order());
+        Assert.All(bots.GetProperty("entries").EnumerateArray(), row => Assert.Equal("autopilot", row.GetProperty("flownBy").GetString()));
+    }
+
+    [Fact]
+    public async Task A_run_counts_once_however_its_file_is_changed_and_its_copies_are_never_flown_again()
     {
         var (first, id) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Run(2), Host.Key);
         var (again, sameId) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Run(2), Host.Key, "another-device");
         Assert.Equal((HttpStatusCode.Accepted, HttpStatusCode.OK, id), (first, again, sameId));
         Assert.Equal("verified", (await ReplayUploads.VerdictAsync(Host.Client, id)).GetProperty("status").GetString());
 
-        var (_, copyId) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Copy(2, 1), Host.Key, "another-device");
-        var copy = await ReplayUploads.VerdictAsync(Host.Client, copyId);
+        // The same flight with what a copy can change unseen changed: a duplicate of the first upload; with another
+        // score claimed, a forgery known without flying it again. Fewer of its checkpoints at a longer interval: a
+        // layout the game never records, refused as such.
+        var copies = new Dictionary<string, (string Status, string Message, byte[] File)>
+        {
+            ["recorded at another time"] = ("duplicate", $"replay {id}", SampleReplays.Copy(2, 1)),
+            ["another platform named"] = ("duplicate", $"replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Header with { Platform = "osx-arm64" }))),
+            ["a screen of another size"] = ("duplicate", $"replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Start with { ScreenWidth = 720, ScreenHeight = 1280 }))),
+            ["its score raised"] = ("mismatch", $"flew to {SampleReplays.Read(2).Result.Score} in replay {id}", SampleReplays.Edited(2, r => SampleReplays.With(r, r.Result with { Score = r.Result.Score + 900 }))),
+            ["its score raised, another platform named"] = ("unverifiable", $"flew to {SampleReplays.Read(2).Result.Score} in replay {id}",
+                SampleReplays.Edited(2, r => SampleReplays.With(SampleReplays.With(r, r.Header with { Platform = "windows-x64" }), r.Result with { Score = r.Result.Score + 900 }))),
+            ["every second checkpoint"] = ("unsupported", "every 60 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 2)))),
+            ["every third checkpoint"] = ("unsupported", "every 90 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 3)))),
+            ["every fifth checkpoint"] = ("unsupported", "every 150 frames", SampleReplays.Edited(2, r => SampleReplays.With(r, Thinned(r.Result, 5)))),
+        };
+        var copyIds = new List<long>();
+        foreach (var (name, (status, message, file)) in copies)
+        {
+            var (_, copyId) = await ReplayUploads.UploadAsync(Host.Client, file, Host.Key, $"device-{name}");
+            var copy = await ReplayUploads.StatusAsync(Host.Client, copyId);
+            Assert.Equal((name, status), (name, copy.GetProperty("status").GetString()));
+            Assert.Contains(message, copy.GetProperty("message").GetString(), StringComparison.Ordinal);
+            copyIds.Add(copyId);
+        }
 
-        Assert.Equal("duplicate", copy.GetProperty("status").GetString());
-        Assert.Contains($"replay {id}", copy.GetProperty("message").GetString(), StringComparison.Ordinal);
+        // Other inputs are another upload, flown again; when they change nothing, the flight is the same one.
+        var (_, idleKeyId) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Edited(2, r => SampleReplays.With(r, WithIdleKey(r.Frames))), Host.Key, "device-idle-key");
+        var idleKey = await ReplayUploads.VerdictAsync(Host.Client, idleKeyId);
+        Assert.Equal("duplicate", idleKey.GetProperty("status").GetString());
+        Assert.Contains($"replay {id}", idleKey.GetProperty("message").GetString(), StringComparison.Ordinal);
+
         var row = Assert.Single((await ReplayUploads.LeaderboardAsync(Host.Client)).GetProperty("entries").EnumerateArray());
         Assert.Equal((id, DeviceTag.Of(ReplayUploads.Device)), (row.GetProperty("replay").GetInt64(), row.GetProperty("device").GetString()));
-        Assert.Equal(2, await Storage.CountAsync("SELECT COUNT(*) FROM replays"));
+        Assert.Equal(2 + copies.Count, await Storage.CountAsync("SELECT COUNT(*) FROM replays"));
+        // Judged as they arrived: none was claimed by a worker.
+        Assert.Equal(copies.Count, await Storage.CountAsync($"SELECT COUNT(*) FROM replays WHERE attempts = 0 AND judged_at IS NOT NULL AND id IN ({string.Join(", ", copyIds)})"));
+    }
+
+    [Fact]
+    public async Task The_board_lists_each_device_once_per_model_with_its_best_run()
+    {
+        var scores = new Dictionary<long, int>();
+        foreach (var (run, device) in new[] { (0, "busy-phone"), (1, "busy-phone"), (2, "busy-phone"), (3, "other-phone") })
+        {
+            var (_, id) = await ReplayUploads.UploadAsync(Host.Client, SampleReplays.Run(run), Host.Key, device);
+            scores[id] = (await ReplayUploads.VerdictAsync(Host.Client, id)).GetProperty("score").GetInt32();
+        }
+        var best = scores.Take(3).MaxBy(pair => pair.Value);
+
+        var rows = (await ReplayUploads.LeaderboardAsync(Host.Client, "?model=FAST")).GetProperty("entries").EnumerateArray().ToList();
+
+        Assert.Equal(2, rows.Count);
+        var busy = Assert.Single(rows, row => row.GetProperty("device").GetString() == DeviceTag.Of("busy-phone"));
+        Assert.Equal((best.Key, best.Value), (busy.GetProperty("replay").GetInt64(), busy.GetProperty("score").GetInt32()));
+        Assert.Equal(2, (await ReplayUploads.LeaderboardAsync(Host.Client)).GetProperty("entries").GetArrayLength());
     }
 
     [Fact]
@@ -147,6 +243,8 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
         { "/api/leaderboard?limit=101", 400 },
         { "/api/leaderboard?limit=ten", 400 },
         { "/api/leaderboard?limit=-1", 400 },
+        { "/api/leaderboard?flown=robot", 400 },
+        { "/api/leaderboard?flown=player&flown=autopilot", 400 },
         { "/api/replays/0", 400 },
         { "/api/replays/007", 400 },
         { "/api/replays/abc", 400 },
@@ -167,6 +265,34 @@ public abstract class ReplayVerificationTests : ServiceOnStorage
 
     private static int[] LeaderboardRanks(int[] scores) =>
         [.. Api.LeaderboardCache.Rank([.. scores.Select((score, i) => new Storage.LeaderboardEntry(i + 1, "FAST", score, DateTimeOffset.UnixEpoch, "d"))]).Select(row => row.Rank)];
+
+    /// <summary>Every k-th checkpoint kept, at k times the interval: the same run, with fewer checkpoints to reach.</summary>
+    internal static RunResult Thinned(RunResult result, int k)
+    {
+        var fields = result.CheckpointFields.Count;
+        var kept = Enumerable.Range(0, result.CheckpointCount / k).SelectMany(row => result.Checkpoints.Skip((((row + 1) * k) - 1) * fields).Take(fields)).ToArray();
+        return result with { CheckpointInterval = result.CheckpointInterval * k, Checkpoints = kept };
+    }
+
+    /// <summary>The same inputs and a tap of a key the game does not read on the last frame.</summary>
+    private static ReplayFrames WithIdleKey(ReplayFrames frames)
+    {
+        var starts = frames.EventStarts.ToArray();
+        starts[^1] += 2;
+        ReplayEvent[] events = [.. frames.Events, ReplayEvent.ForKey(Engine.Key.F12, true), ReplayEvent.ForKey(Engine.Key.F12, false)];
+        return new ReplayFrames(frames.Durations.ToArray(), frames.Axis.ToArray(), starts, events, [.. frames.ScreenChanges]);
+    }
+
+    /// <summary>The same inputs, three frames in every four lasting nothing and the fourth all four's time.</summary>
+    private static ReplayFrames ZeroLength(ReplayFrames frames)
+    {
+        var durations = frames.Durations.ToArray();
+        for (var i = 0; i < durations.Length; i++)
+        {
+            durations[i] = i % 4 == 3 ? 4 * frames.DurationMicros(i) : 0;
+        }
+        return new ReplayFrames(durations, frames.Axis.ToArray(), frames.EventStarts.ToArray(), frames.Events.ToArray(), [.. frames.ScreenChanges]);
+    }
 
     /// <summary>The checkpoints with one value of one checkpoint flipped in its lowest bit.</summary>
     private static long[] Changed(RunResult result, int checkpoint, string field)

@@ -1,5 +1,7 @@
 using System.Net;
+using Apogee.Stats.Storage;
 using Apogee.Stats.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Apogee.Stats.Tests;
 
@@ -37,6 +39,47 @@ public abstract class VerificationQueueTests : IAsyncLifetime
         {
             Assert.Equal("verified", (await ReplayUploads.VerdictAsync(restarted.Client, id)).GetProperty("status").GetString());
         }
+    }
+
+    [Fact]
+    public async Task Copies_that_arrive_while_their_run_waits_wait_for_its_verdict_and_are_never_flown_again()
+    {
+        var ids = new List<long>();
+        await using (var paused = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=0"))
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var (_, id) = await ReplayUploads.UploadAsync(paused.Client, SampleReplays.Copy(3, i), paused.Key, $"device-{i}");
+                ids.Add(id);
+            }
+        }
+
+        await using var verifying = await StatsHost.StartAsync(Storage);
+        var statuses = new List<string?>();
+        foreach (var id in ids)
+        {
+            statuses.Add((await ReplayUploads.VerdictAsync(verifying.Client, id)).GetProperty("status").GetString());
+        }
+
+        Assert.Equal(["verified", "duplicate", "duplicate", "duplicate"], statuses);
+        Assert.Equal(3, await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE attempts = 0 AND status = 'duplicate'"));
+    }
+
+    [Fact]
+    public async Task A_replay_given_back_for_running_out_of_time_waits_out_its_delay_and_is_tried_again()
+    {
+        await using var host = await StatsHost.StartAsync(Storage, "--Stats:Verification:Workers=0");
+        var (_, id) = await ReplayUploads.UploadAsync(host.Client, SampleReplays.Run(0), host.Key);
+        var store = host.Services.GetRequiredService<IReplayStore>();
+        var now = DateTimeOffset.UtcNow;
+        Assert.Equal(id, Assert.Single(await store.ClaimAsync("here", 4, now, now.AddMinutes(2), CancellationToken.None)).Id);
+
+        await store.RecordAsync("here", [new Judgement(id, ReplayStatus.Queued, "out of time", RetryAfter: TimeSpan.FromMinutes(10))], now, CancellationToken.None);
+
+        Assert.Equal("queued", (await ReplayUploads.StatusAsync(host.Client, id)).GetProperty("status").GetString());
+        Assert.Empty(await store.ClaimAsync("here", 4, now.AddMinutes(9), now.AddMinutes(11), CancellationToken.None));
+        var again = Assert.Single(await store.ClaimAsync("here", 4, now.AddMinutes(10), now.AddMinutes(12), CancellationToken.None));
+        Assert.Equal((id, 2), (again.Id, again.Attempts));
     }
 
     [Fact]
@@ -108,7 +151,9 @@ public sealed class PostgresVerificationQueueTests : VerificationQueueTests
 
         Assert.Equal(Runs, verdicts.Count(v => v.GetProperty("status").GetString() == "verified"));
         Assert.Equal(Runs * (CopiesEach - 1), verdicts.Count(v => v.GetProperty("status").GetString() == "duplicate"));
-        Assert.Equal(Runs * CopiesEach, await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE attempts = 1 AND judged_at IS NOT NULL"));
+        // Each run is flown again once; its copies wait for that verdict and never reach a worker.
+        Assert.Equal(Runs, await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE attempts = 1 AND status = 'verified'"));
+        Assert.Equal(Runs * (CopiesEach - 1), await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE attempts = 0 AND status = 'duplicate' AND judged_at IS NOT NULL"));
         Assert.Equal(2, await Storage.CountAsync("SELECT COUNT(DISTINCT judged_by) FROM replays"));
         Assert.Equal(Runs, await Storage.CountAsync("SELECT COUNT(DISTINCT fingerprint) FROM replays WHERE status = 'verified'"));
         foreach (var host in new[] { first, second })

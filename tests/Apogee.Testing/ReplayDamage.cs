@@ -29,7 +29,7 @@ public static class ReplayDamage
     }
 
     /// <summary>A file from parts, packed and with its checksum made good, however wrong the parts are.</summary>
-    public static byte[] Seal(ushort version, byte[] header, byte[] frames, int? claimedRawLength = null)
+    public static byte[] Seal(int version, byte[] header, byte[] frames, int? claimedRawLength = null)
     {
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(frames.Length)];
         if (!BrotliEncoder.TryCompress(frames, packed, out var packedLength))
@@ -39,7 +39,7 @@ public static class ReplayDamage
 
         var file = new List<byte>();
         file.AddRange("APOGEERP"u8.ToArray());
-        file.AddRange(BitConverter.GetBytes(version));
+        file.AddRange(BitConverter.GetBytes((ushort)version));
         file.AddRange(BitConverter.GetBytes((uint)header.Length));
         file.AddRange(header);
         file.AddRange(BitConverter.GetBytes((uint)(claimedRawLength ?? frames.Length)));

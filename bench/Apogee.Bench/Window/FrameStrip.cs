@@ -38,7 +38,7 @@ internal static unsafe class FrameStrip
         var app = host.App;
         var frame = GameFrame.Fit(window.Width, window.Height, app.Project.ScreenAspect);
         app.SetScreenSize(frame.Width, frame.Height);
-        using var renderer = new SceneRenderer(Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
+        using var renderer = new SceneRenderer(new TextureCache(Console.Error.WriteLine), Codepoints.Collect(app.Resources.Index.Roots, CultureInfo.InvariantCulture), null, Console.Error.WriteLine) { Frame = frame };
         var (cellWidth, cellHeight) = (window.Width / 3, window.Height);
         var strip = Raylib.GenImageColor(cellWidth * count, cellHeight, Color.Black);
         var warm = (int)(seconds * hz);

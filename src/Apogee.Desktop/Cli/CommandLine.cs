@@ -19,7 +19,10 @@ internal static class CommandLine
         HelpName = "NAME",
     };
 
+    // The graphics quality choices, by their stored value (before the option made from them).
+    private static readonly string[] QualityNames = ["auto", "full", "half", "quarter"];
     private static readonly Option<string> Rocket = MakeRocket();
+    private static readonly Option<string> Quality = MakeQuality();
 
     private static readonly Option<int?> Seed = WholeNumber("--seed", "N", "Seed for the game's random numbers, so that a run can be repeated.", positive: false);
 
@@ -84,6 +87,19 @@ internal static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string> Daily = new("--daily")
+    {
+        Description = "Fly the daily climb: one sky and one rocket for everyone each UTC day. DATE is yyyy-MM-dd (default: today), not in the future.",
+        HelpName = "DATE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private static readonly Option<string> Ghost = new("--ghost")
+    {
+        Description = "Race a ghost: a replay file, best (your best kept run with the model flown) or latest (your last run with it).",
+        HelpName = "FILE|best|latest",
+    };
+
     private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
 
     private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
@@ -105,7 +121,7 @@ internal static class CommandLine
     internal static RootCommand Build() =>
         new("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
+            Scene, Rocket, Quality, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
         };
 
     /// <summary>What is wrong with the command line, on one line, and where to look for the options.</summary>
@@ -198,6 +214,35 @@ internal static class CommandLine
             conflicts.Add("--verify runs without a window: leave out --screenshot.");
         }
 
+        if (result.GetResult(Daily) is not null)
+        {
+            foreach (var (set, name, why) in new[]
+            {
+                (result.GetValue(Rocket) is not null, "--rocket", "it flies the day's rocket"),
+                (result.GetValue(Seed) is not null, "--seed", "its sky is the day's"),
+                (result.GetValue(Scene) is not null, "--scene", "it opens the game scene"),
+                (replay is not null || verify is not null, replay is not null ? "--replay" : "--verify", "a replay plays the run it recorded"),
+            })
+            {
+                if (set)
+                {
+                    conflicts.Add($"--daily: leave out {name}: {why}.");
+                }
+            }
+        }
+
+        if (result.GetValue(Ghost) is { Length: 0 })
+        {
+            conflicts.Add("--ghost needs a replay file, best or latest.");
+        }
+
+        if (result.GetValue(Ghost) is not null && (replay is not null || verify is not null))
+        {
+            conflicts.Add(replay is not null
+                ? "--replay shows the run with the ghost that raced it, if one did: leave out --ghost."
+                : "--verify re-simulates the file it names: leave out --ghost.");
+        }
+
         return conflicts;
     }
 
@@ -208,6 +253,7 @@ internal static class CommandLine
         {
             Scene = result.GetValue(Scene),
             Rocket = rocket is null ? null : ApogeeGame.RocketNames.ToList().IndexOf(rocket),
+            Quality = result.GetValue(Quality) is { } quality ? Array.IndexOf(QualityNames, quality) : null,
             Seed = result.GetValue(Seed),
             Headless = result.GetValue(Headless),
             Frames = result.GetValue(Frames),
@@ -221,9 +267,22 @@ internal static class CommandLine
             StatsTrust = result.GetValue(StatsTrust) is { } trust ? Path.GetFullPath(trust) : null,
             Replay = result.GetValue(Replay),
             Verify = result.GetValue(Verify),
+            Daily = result.GetResult(Daily) is null ? null : result.GetValue(Daily) ?? "",
+            Ghost = result.GetValue(Ghost) is { } ghost and not ("best" or "latest") ? Path.GetFullPath(ghost) : result.GetValue(Ghost),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
         };
+    }
+
+    private static Option<string> MakeQuality()
+    {
+        var option = new Option<string>("--quality")
+        {
+            Description = "Store the graphics quality: auto (the default: as high as the frames allow), full, or the sky at half or a quarter of the resolution.",
+            HelpName = string.Join("|", QualityNames),
+        };
+        AcceptOneOf(option, QualityNames);
+        return option;
     }
 
     private static Option<string> MakeRocket()
@@ -233,15 +292,19 @@ internal static class CommandLine
             Description = "Fly this model (" + string.Join(", ", ApogeeGame.RocketNames) + "): it is stored as the chosen one before the first scene loads, as a pick on the title screen is, so later starts keep it.",
             HelpName = string.Join("|", ApogeeGame.RocketNames),
         };
-        option.Validators.Add(static result =>
-        {
-            if (result.Tokens is [{ Value: var name }] && !ApogeeGame.RocketNames.Contains(name))
-            {
-                result.AddError($"--rocket must be one of {string.Join(", ", ApogeeGame.RocketNames)}, not '{name}'.");
-            }
-        });
+        AcceptOneOf(option, ApogeeGame.RocketNames);
         return option;
     }
+
+    /// <summary>A value outside the list is one line naming every allowed value.</summary>
+    private static void AcceptOneOf(Option<string> option, IReadOnlyList<string> names) =>
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ Value: var name }] && !names.Contains(name))
+            {
+                result.AddError($"{option.Name} must be one of {string.Join(", ", names)}, not '{name}'.");
+            }
+        });
 
     private static Option<string> MakeContent()
     {

@@ -9,6 +9,9 @@ internal sealed record LaunchOptions
     /// <summary>The rocket type id to store before the first scene loads, if one was named.</summary>
     public int? Rocket { get; init; }
 
+    /// <summary>The graphics quality to store before the first scene loads (0 automatic, 1 full, 2 and 3 the sky at a half and a quarter).</summary>
+    public int? Quality { get; init; }
+
     public int? Seed { get; init; }
 
     public bool Headless { get; init; }
@@ -39,6 +42,15 @@ internal sealed record LaunchOptions
 
     /// <summary>A replay file to re-simulate and check against what it recorded.</summary>
     public string? Verify { get; init; }
+
+    /// <summary>The daily climb to fly: its date as given ("" for today); null for an ordinary run.</summary>
+    public string? Daily { get; init; }
+
+    /// <summary>The day of the daily climb, once <see cref="Daily"/> has been read.</summary>
+    public DateOnly? DailyDay { get; init; }
+
+    /// <summary>A ghost to race: a replay file, "best" or "latest".</summary>
+    public string? Ghost { get; init; }
 
     public int? Width { get; init; }
 

@@ -25,6 +25,13 @@ internal static class FrameViewport
         Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, background);
     }
 
+    /// <summary>Makes the frame the drawing area again after drawing elsewhere (an off-screen picture).</summary>
+    public static void Reenter(GameFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Place(frame.X, frame.Y, frame.Width, frame.Height);
+    }
+
     public static void Leave()
     {
         Rlgl.DrawRenderBatchActive();

@@ -12,12 +12,22 @@ internal sealed class LayerPainter(TextureCache textures)
 {
     public void Draw(LayerRenderer layer, View view)
     {
+        if (TryPrepare(layer, view, out var quad))
+        {
+            quad.Draw();
+        }
+    }
+
+    /// <summary>The layer as one quad in the view, or false when it would cover nothing (fully clear, no picture).</summary>
+    public bool TryPrepare(LayerRenderer layer, View view, out LayerQuad quad)
+    {
+        quad = default;
         var material = layer.Material;
         var offset = layer.InterpolatedTextureOffset;
         var color = Quads.Premultiplied(layer.InterpolatedColor, layer.Additive);
         if (Quads.IsClear(color))
         {
-            return;
+            return false;
         }
 
         var id = Quads.White;
@@ -30,7 +40,7 @@ internal sealed class LayerPainter(TextureCache textures)
             var onceUp = material.Tiling.Y == 1f && offset.Y == 0f && !layer.FillView;
             if (textures.Get(picture, repeat: true, clampVertically: onceUp) is not { } texture)
             {
-                return;
+                return false;
             }
 
             id = texture.Id;
@@ -71,12 +81,15 @@ internal sealed class LayerPainter(TextureCache textures)
         }
 
         var (x0, x1, y0, y1) = (inset.X, 1f - inset.X, inset.Y, 1f - inset.Y);
-        Quads.Draw(
+        var opaque = color.A == 255 && (id == Quads.White || textures.IsOpaque(id));
+        quad = new LayerQuad(
             id,
             new Vertex(topLeft, Uv(x0, y1, repeats, offset), color),
             new Vertex(bottomLeft, Uv(x0, y0, repeats, offset), color),
             new Vertex(bottomRight, Uv(x1, y0, repeats, offset), color),
-            new Vertex(topRight, Uv(x1, y1, repeats, offset), color));
+            new Vertex(topRight, Uv(x1, y1, repeats, offset), color),
+            opaque && layer.FillView);
+        return true;
     }
 
     /// <summary>
@@ -85,4 +98,10 @@ internal sealed class LayerPainter(TextureCache textures)
     /// </summary>
     internal static Vector2 Uv(float across, float up, Vec2 repeats, Vec2 offset) =>
         new((across * repeats.X) + offset.X, 1f - ((up * repeats.Y) + offset.Y));
+}
+
+/// <summary>A layer ready to draw: its texture, its corners, and whether it hides everything below it (opaque over the whole view).</summary>
+internal readonly record struct LayerQuad(uint Texture, Vertex A, Vertex B, Vertex C, Vertex D, bool CoversView)
+{
+    public void Draw() => Quads.Draw(Texture, A, B, C, D);
 }

@@ -15,18 +15,28 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly WorldPainter world;
+    private readonly GhostPainter ghosts;
     private readonly UiPainter ui;
+    private readonly Action reenterFrame;
     private string? sceneShown;
+    private ResourceCache? resourcesSeen;
+    private int picturesKnown;
 
+    /// <param name="textures">The pictures, perhaps decoding already (made before the window, they need no GPU until drawn); the renderer owns them.</param>
     /// <param name="cacheFolder">Where what is slow to make (font atlases) is kept between runs; null keeps nothing.</param>
-    public SceneRenderer(SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
+    public SceneRenderer(TextureCache textures, SortedSet<int> codepoints, string? cacheFolder, Action<string> log)
     {
-        textures = new TextureCache(log);
+        this.textures = textures;
         fonts = new FontCache(codepoints, cacheFolder, log);
-        world = new WorldPainter(textures);
+        ghosts = new GhostPainter(textures, new TextPainter(fonts));
+        world = new WorldPainter(textures, ghosts);
         ui = new UiPainter(textures, fonts);
         Labels = new LabelPainter(new TextPainter(fonts));
+        reenterFrame = () => FrameViewport.Reenter(Frame);
     }
+
+    /// <summary>How much of the picture is drawn at full resolution (the window host keeps it up to date).</summary>
+    public DrawQuality Quality { get; } = new();
 
     /// <summary>Draws texts that are not part of a scene (the replay viewer's).</summary>
     public LabelPainter Labels { get; }
@@ -43,34 +53,33 @@ internal sealed class SceneRenderer : IDisposable
         var background = camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f));
         var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var framed = !Frame.Fills(width, height);
+        if (!framed)
+        {
+            // The sky's opaque layer, where there is one, covers the frame: no clear needed.
+            DrawScene(app, camera, withUi: true, background, Quality.SkyScale, null);
+            return;
+        }
+
         Raylib.ClearBackground(background);
-        if (framed)
+        if (camera is not null)
         {
-            if (camera is not null)
-            {
-                // The same sky at the same scale, out to the window's edges.
-                var window = View.Of(camera, (float)height / Frame.Height, width, height);
-                Quads.BeginFrame();
-                world.Draw(app.Scene, camera, window, app.Clock.ScaledTime, backdropOnly: true);
-                Quads.EndFrame();
-            }
-
-            FrameViewport.Enter(Frame, background);
+            // The same sky at the same scale, out to the window's edges.
+            var window = View.Of(camera, (float)height / Frame.Height, width, height);
+            Quads.BeginFrame();
+            world.DrawBackdrop(app.Scene, camera, window, app.Clock.ScaledTime);
+            Quads.EndFrame();
         }
 
-        DrawScene(app, camera, withUi: true);
-        if (framed)
-        {
-            FrameViewport.Leave();
-        }
+        FrameViewport.Enter(Frame, background);
+        DrawScene(app, camera, withUi: true, null, Quality.SkyScale, reenterFrame);
+        FrameViewport.Leave();
     }
 
     /// <summary>The background and what the main camera sees, without the user interface (the drawing benchmark's).</summary>
     public void DrawWorld(Application app)
     {
         var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
-        DrawScene(app, camera, withUi: false);
+        DrawScene(app, camera, withUi: false, camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)), Quality.SkyScale, null);
     }
 
     /// <summary>
@@ -86,7 +95,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleRec(target, camera is null ? Color.Black : Quads.ToColor(camera.Background.WithAlpha(1f)));
         Raylib.BeginMode2D(new Camera2D(new Vector2(target.X, target.Y), Vector2.Zero, 0f, target.Width / app.ScreenWidth));
         ui.MuteControls = true;
-        DrawScene(app, camera, withUi: true);
+
+        // Drawn under a transform of its own, the sky stays at full resolution (an off-screen picture would reset it).
+        DrawScene(app, camera, withUi: true, null, 1f, null);
         ui.MuteControls = false;
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -94,29 +105,47 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        world.Dispose();
         fonts.Dispose();
         textures.Dispose();
     }
 
-    private void DrawScene(Application app, Camera? camera, bool withUi)
+    private void DrawScene(Application app, Camera? camera, bool withUi, Color? clear, float skyScale, Action? reenter)
     {
-        if (app.Scene.Name != sceneShown)
+        // The replay viewer draws other applications with this renderer: each has pictures of its own.
+        if (app.Resources != resourcesSeen)
+        {
+            (resourcesSeen, picturesKnown, sceneShown) = (app.Resources, 0, null);
+        }
+
+        var sceneChanged = app.Scene.Name != sceneShown;
+        if (sceneChanged || app.Resources.Pictures.Count != picturesKnown)
         {
             sceneShown = app.Scene.Name;
-            ScenePictures.Prefetch(app.Scene, textures);
+            picturesKnown = ScenePictures.Prepare(app.Scene, app.Resources, textures, picturesKnown, sceneChanged);
         }
 
         fonts.Refresh();
         Quads.BeginFrame();
+        var view = camera is null ? default : View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
         if (camera is not null)
         {
-            var view = View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
-            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime);
+            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime, clear, skyScale, reenter, app.Ghost);
+        }
+        else if (clear is { } c)
+        {
+            Raylib.ClearBackground(c);
         }
 
         if (withUi)
         {
             ui.Draw(app);
+
+            // Over the user interface, so that no button hides who the ghost is.
+            if (camera is not null && app.Ghost is { } ghost)
+            {
+                ghosts.DrawMarker(app, ghost, app.RunSubject, view);
+            }
         }
 
         Quads.EndFrame();

@@ -13,14 +13,20 @@ namespace Apogee.Desktop.Drawing;
 /// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
 /// the first frames show. A layer whose picture is shown once up it is clamped top and bottom, so that
 /// its bottom row never blends into its top one. Pictures a scene is about to show can be decoded ahead, side by side
-/// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
+/// (<see cref="Prefetch"/>); only the upload waits for the frame. Pictures are known by their file, so that
+/// the games drawn one after another or side by side (a replay watched from its start again, a ghost
+/// beside the run) share one copy. A picture that cannot be loaded is
 /// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
-    private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
-    private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
+    private readonly Dictionary<(string File, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
+    private readonly Dictionary<(string File, bool Repeat), (Picture Picture, Task<Decoded?> Task)> decoding = [];
+    private readonly HashSet<uint> opaque = [];
     private Texture2D? dot;
+
+    /// <summary>Pictures loaded so far (each upload to the GPU counts, and each picture that failed).</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>A soft round spot, for particles without a picture of their own.</summary>
     public Texture2D Dot => dot ??= MakeDot();
@@ -28,22 +34,40 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     /// <summary>Starts decoding a picture on another thread, unless it is loaded or on its way.</summary>
     public void Prefetch(Picture picture, bool repeat = false)
     {
-        var key = (picture, repeat);
-        if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
+        var key = (picture.File, repeat);
+        if (!textures.ContainsKey((picture.File, repeat, false)) && !decoding.ContainsKey(key))
         {
-            decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+            decoding[key] = (picture, Task.Run(() => Decode(picture.File, mipmaps: !repeat)));
+        }
+    }
+
+    /// <summary>True when the picture is loaded or on its way in either form (sprite or layer).</summary>
+    public bool Knows(Picture picture) =>
+        decoding.ContainsKey((picture.File, false)) || decoding.ContainsKey((picture.File, true))
+        || textures.ContainsKey((picture.File, false, false)) || textures.ContainsKey((picture.File, true, false));
+
+    /// <summary>Waits for every picture being decoded and hands it to the GPU, so that no later frame does either.</summary>
+    public void UploadPending()
+    {
+        while (decoding.Count > 0)
+        {
+            foreach (var ((_, repeat), (picture, _)) in decoding)
+            {
+                Get(picture, repeat);
+                break;
+            }
         }
     }
 
     public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        var key = (picture, repeat, clampVertically);
+        var key = (picture.File, repeat, clampVertically);
         if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var decoded = decoding.Remove((picture, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
+        var decoded = decoding.Remove((picture.File, repeat), out var ahead) ? ahead.Task.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
         if (decoded is null)
         {
@@ -52,6 +76,11 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         else
         {
             var texture = decoded.Upload();
+            if (decoded.Opaque)
+            {
+                opaque.Add(texture.Id);
+            }
+
             if (repeat)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -71,8 +100,12 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
         }
 
         textures[key] = result;
+        Uploads++;
         return result;
     }
+
+    /// <summary>True for a texture every texel of which is fully opaque: drawn over the whole view it hides everything below.</summary>
+    public bool IsOpaque(uint textureId) => opaque.Contains(textureId);
 
     public void Dispose()
     {
@@ -109,7 +142,13 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             var levels = 1;
             var data = mipmaps ? Mipmaps.Chain(pixels, image.Width, image.Height, out levels) : pixels.ToArray();
-            return new Decoded(data, image.Width, image.Height, levels);
+            var opaque = true;
+            for (var i = 3; i < pixels.Length && opaque; i += 4)
+            {
+                opaque = pixels[i] == 255;
+            }
+
+            return new Decoded(data, image.Width, image.Height, levels, opaque);
         }
         finally
         {
@@ -129,7 +168,7 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     }
 
     /// <summary>A decoded picture: premultiplied RGBA, its mipmap levels one after another.</summary>
-    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels)
+    private sealed record Decoded(byte[] Data, int Width, int Height, int Levels, bool Opaque)
     {
         public unsafe Texture2D Upload()
         {

@@ -38,6 +38,9 @@ internal readonly struct View
     public static View Of(Camera camera, float sizeScale, int width, int height) =>
         new(camera.Object.InterpolatedWorldPose.Position, camera.InterpolatedSize * sizeScale, width, height);
 
+    /// <summary>The same stretch of the world shown on a screen of another size in pixels.</summary>
+    public View Resized(int width, int height) => new(new Vec3(centreX, centreY, 0f), HalfHeight, width, height);
+
     public Vector2 ToScreen(Vec2 world) =>
         new((Width / 2f) + ((world.X - centreX) * PixelsPerUnit), (Height / 2f) - ((world.Y - centreY) * PixelsPerUnit));
 

@@ -12,7 +12,7 @@ internal static class HeadlessRun
 
     public static IReadOnlyDictionary<string, object?> Run(LaunchOptions options, HostLog log)
     {
-        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write, DailyClimb.DateSetting);
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoots = options.ContentRoots(ApogeeGame.ContentDirectory),
@@ -21,9 +21,12 @@ internal static class HeadlessRun
             DataDirectory = options.DataDirectory,
             Version = ApogeeGame.Version,
             InputSource = options.Autopilot ? ApogeeGame.CreateAutopilot() : null,
+            KeepPlayedSounds = false,
+            Pilot = options.Autopilot ? ApogeeGame.AutopilotName : null,
             RecordRuns = true,
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
+            RacesGhosts = options.Ghost is not null,
         });
 
         // Lines written while the host was being built are only in its recording; pass them on first.
@@ -36,7 +39,17 @@ internal static class HeadlessRun
         GameLauncher.Prepare(options);
 
         host.Start(options.Scene);
-        host.RunUntil(static () => StopSignals.Requested, options.Frames ?? DefaultFrames);
+        var meter = new AllocationMeter();
+        var frames = options.Frames ?? DefaultFrames;
+        for (var i = 0; i < frames && !host.App.QuitRequested && !StopSignals.Requested; i++)
+        {
+            var loads = host.App.SceneLoads;
+            meter.BeginFrame();
+            host.RunFrames(1);
+            meter.EndFrame(host.FrameDuration, host.App.SceneLoads != loads);
+        }
+
+        log.Write($"frames: {host.Frame} run; {meter.Describe()}");
         host.App.MakeCurrent();
         ReplayUploader.Flush(GameLauncher.UploadsAtExit);
         return ApogeeGame.Summary(host.App);

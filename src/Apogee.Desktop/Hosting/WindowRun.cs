@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Apogee.Desktop.Audio;
 using Apogee.Desktop.Cli;
 using Apogee.Desktop.Drawing;
@@ -32,19 +33,21 @@ internal static class WindowRun
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
         var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
-        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write, DailyClimb.DateSetting);
 
-        // The game and the characters its texts need are made while the window opens: neither touches
-        // raylib, and the window takes longest.
+        // The game, its first scene, that scene's pictures decoded and the characters its texts need are
+        // made while the window opens: none of it touches the GPU, and the window takes longest.
         var culture = CultureInfo.CurrentCulture;
         var codepoints = Task.Run(() => Codepoints.Collect(game.ContentRoots, culture));
-        var making = Task.Run(() => new Application(new ApplicationOptions
+        var textures = new TextureCache(log.Write);
+        var making = Task.Run(() => Begin(new ApplicationOptions
         {
             ContentRoots = game.ContentRoots,
             DataDirectory = options.DataDirectory,
             Seed = options.Seed ?? Environment.TickCount,
             Audio = sound,
             Input = source,
+            Pilot = options.Autopilot ? ApogeeGame.AutopilotName : null,
             Version = ApogeeGame.Version,
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
@@ -53,24 +56,22 @@ internal static class WindowRun
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = true,
-        }));
+            RacesGhosts = true,
+        }, options, textures));
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
-        var app = making.GetAwaiter().GetResult();
+        var (app, failed) = making.GetAwaiter().GetResult();
         if (window is null)
         {
             return null;
         }
 
         app.MakeCurrent();
-        app.SetScreenSize(window.Width, window.Height);
         try
         {
-            GameLauncher.Prepare(options);
+            failed?.Throw();
             Fit(app, window, input, null);
-
             GameWindow.SetIcon(app.Resources.Index, log.Write);
-            using var renderer = new SceneRenderer(codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
-            app.Start(options.Scene);
+            using var renderer = new SceneRenderer(textures, codepoints.GetAwaiter().GetResult(), Path.Combine(options.DataDirectory, "cache"), log.Write);
 
             // Watching a run pauses the game behind the viewer, silenced, and comes back to it.
             bool Watch(Replay replay, FramePacer pacer)
@@ -94,6 +95,24 @@ internal static class WindowRun
         }
     }
 
+    // The game made and its first scene started, the scene's pictures decoding; a failure to start is
+    // handed over with the game, so that the frame loop's side shuts it down as it would any other.
+    private static (Application App, ExceptionDispatchInfo? Failed) Begin(ApplicationOptions settings, LaunchOptions options, TextureCache textures)
+    {
+        var app = new Application(settings);
+        try
+        {
+            GameLauncher.Prepare(options);
+            app.Start(options.Scene);
+            ScenePictures.Decode(app.Scene, app.Resources, textures);
+            return (app, null);
+        }
+        catch (Exception e)
+        {
+            return (app, ExceptionDispatchInfo.Capture(e));
+        }
+    }
+
     /// <summary>A replay on its own: the viewer is the whole window, and leaving it ends the program.</summary>
     public static IReadOnlyDictionary<string, object?>? RunReplay(LaunchOptions options, Replay replay, ReplayGame game, HostLog log)
     {
@@ -109,7 +128,7 @@ internal static class WindowRun
         var content = new ContentIndex(game.ContentRoots);
         GameWindow.SetIcon(content, log.Write);
         // Watching a replay leaves the data folder as it was: no font atlas is stored either.
-        using var renderer = new SceneRenderer(Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), null, log.Write);
+        using var renderer = new SceneRenderer(new TextureCache(log.Write), Codepoints.Collect(content.Roots, CultureInfo.CurrentCulture), null, log.Write);
         using var viewer = new ReplayViewer(replay, game, renderer, audio, new Dictionary<string, object?>(StringComparer.Ordinal), log.Write);
         viewer.Run(window, new FramePacer(window.RefreshRate), options.Frames, options.Screenshot, options.DataDirectory);
         return ApogeeGame.Summary(viewer.App);
@@ -131,6 +150,8 @@ internal static class WindowRun
         {
             var interval = pacer.BeginFrame();
             var started = pacer.Now;
+            times.BeginFrame();
+            var (steps, loads, uploads, collections) = (app.Clock.StepCount, app.SceneLoads, renderer.Textures.Uploads, GC.CollectionCount(0));
             Fit(app, window, input, renderer);
             Raylib.BeginDrawing();
             app.RunFrame(interval, draw);
@@ -150,7 +171,9 @@ internal static class WindowRun
             var drawn = pacer.Now;
             Raylib.EndDrawing();
             input.Sample();
-            times.Add(drawn - started, pacer.Now - started, interval);
+            times.Add(drawn - started, pacer.Now - started, interval, new FrameTimes.Events(
+                (int)(app.Clock.StepCount - steps), app.SceneLoads != loads, renderer.Textures.Uploads - uploads, GC.CollectionCount(0) - collections));
+            renderer.Quality.Observe(app.Settings, pacer.Now - started, interval, 1.0 / window.RefreshRate);
             if (frames == 1)
             {
                 var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -177,6 +200,8 @@ internal static class WindowRun
         }
 
         log.Write(times.Describe());
+        var quality = renderer.Quality;
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"graphics: quality {(DrawQuality.Chosen(app.Settings) is null ? "automatic" : "as set")}, the sky at {quality.SkyScale:0.##} of the resolution at the end ({quality.Changes} changes)"));
     }
 
     /// <summary>The game's screen is its frame of the window: the simulation, the drawing and the pointer all use it.</summary>

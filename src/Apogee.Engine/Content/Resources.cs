@@ -5,6 +5,7 @@ public sealed class ResourceCache
 {
     private readonly Dictionary<string, Template> templates = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Picture> pictureList = [];
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, FontAsset> fonts = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, SceneDescription> scenes = new(StringComparer.OrdinalIgnoreCase);
@@ -17,6 +18,12 @@ public sealed class ResourceCache
     }
 
     public ContentIndex Index { get; }
+
+    /// <summary>
+    /// Every picture loaded so far, in the order of loading. Templates load their pictures with them, so
+    /// once a scene has started this names everything it can show, what it spawns later included.
+    /// </summary>
+    public IReadOnlyList<Picture> Pictures => pictureList;
 
     public Template LoadTemplate(string path)
     {
@@ -37,6 +44,7 @@ public sealed class ResourceCache
             var file = Index.Require(path, ResourceKind.Picture);
             picture = Picture.Read(path, file);
             pictures[path] = picture;
+            pictureList.Add(picture);
         }
 
         return picture;

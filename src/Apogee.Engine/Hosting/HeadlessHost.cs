@@ -27,6 +27,9 @@ public sealed class HeadlessOptions
     /// <summary>Input from elsewhere (a bot) in place of the scripted input.</summary>
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>The name of the bot that <see cref="InputSource"/> is, which marks the recorded runs as its own.</summary>
+    public string? Pilot { get; init; }
+
     /// <summary>
     /// Keep every sound played for tests to look at. Long runs (benchmarks, soak runs) turn it off, so
     /// that the record does not grow with every sound; what plays now is still known.
@@ -47,6 +50,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Take the game's requests to watch a finished run (see <see cref="Application.TakeWatchRequest"/>).</summary>
     public bool ShowsReplays { get; init; }
+
+    /// <summary>Runs may be raced by ghosts (see <see cref="ApplicationOptions.RacesGhosts"/>).</summary>
+    public bool RacesGhosts { get; init; }
 }
 
 /// <summary>
@@ -81,6 +87,7 @@ public sealed class HeadlessHost : IDisposable
             Seed = options.Seed,
             Audio = Audio,
             Input = options.InputSource ?? Input,
+            Pilot = options.Pilot,
             Version = options.Version,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
@@ -89,6 +96,8 @@ public sealed class HeadlessHost : IDisposable
             RunRecorded = options.RunRecorded,
             RunProbe = options.RunProbe,
             ShowsReplays = options.ShowsReplays,
+            RacesGhosts = options.RacesGhosts,
+            WaitsForGhosts = true,
         });
         Input.Bind(() => App.Clock.FrameCount);
     }

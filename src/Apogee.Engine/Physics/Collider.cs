@@ -70,13 +70,26 @@ public abstract class Collider : Component, IPhysicsAttached
     internal List<Collider> KeptTouches { get; } = [];
 
     /// <summary>
-    /// Rebuilds the shape after the object's scale or mirroring changed. What the old shape touched, the
-    /// new one goes on touching: the world must not report those as new contacts.
+    /// Fits the shape to the object's new scale or mirroring. A shape that can take its new size in place
+    /// (a circle) keeps its fixture, so nothing touching it is touched anew and no contact is reported
+    /// again; any other is rebuilt, and what the old shape touched the new one goes on touching: the world
+    /// must not report those as new contacts.
     /// </summary>
     internal void Rebuild()
     {
         if (AttachedBody is null)
         {
+            return;
+        }
+
+        if (fixtures.Count > 0 && Reshape(new BodyMapping(AttachedBody.Object.WorldPose, Object.WorldPose), fixtures))
+        {
+            // The broad phase learns the fixtures' new bounds; the body stays where it is, contacts and all.
+            var aether = AttachedBody.Aether!;
+            var position = aether.Position;
+            aether.SetTransformIgnoreContacts(ref position, aether.Rotation);
+            sweptShapes.Clear();
+            AttachedBody.ApplyMass();
             return;
         }
 
@@ -134,23 +147,17 @@ public abstract class Collider : Component, IPhysicsAttached
         }
     }
 
-    /// <summary>The shapes in body space, given a mapping from this collider's local units.</summary>
-    internal abstract IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density);
+    /// <summary>The shapes in body space, given the mapping from this collider's local units.</summary>
+    internal abstract IEnumerable<Shape> CreateShapes(BodyMapping toBody, float density);
+
+    /// <summary>Gives the built shapes their new size and place in body space, if this kind of shape can; false to rebuild them.</summary>
+    internal virtual bool Reshape(BodyMapping toBody, List<Fixture> built) => false;
 
     private void Build()
     {
         var body = AttachedBody!;
-        var bodyPose = body.Object.WorldPose;
-        var ownPose = Object.WorldPose;
-        Vec2 ToBody(Vec2 local)
-        {
-            var w = ownPose.Apply(new Vec3(local, 0f));
-            return new Vec2(w.X - bodyPose.Position.X, w.Y - bodyPose.Position.Y).Rotated(-bodyPose.Angle);
-        }
-
-        var scale = MathF.Max(MathF.Abs(ownPose.Scale.X), MathF.Abs(ownPose.Scale.Y));
         var density = body.AutoMass ? Density : 1f;
-        foreach (var shape in CreateShapes(ToBody, scale, density))
+        foreach (var shape in CreateShapes(new BodyMapping(body.Object.WorldPose, Object.WorldPose), density))
         {
             var f = body.Aether!.CreateFixture(shape);
             f.Tag = this;
@@ -239,10 +246,23 @@ public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
 
-    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    internal override IEnumerable<Shape> CreateShapes(BodyMapping toBody, float density)
     {
-        var c = toBody(Offset);
-        yield return new CircleShape(Radius * scale, density) { Position = new Vector2(c.X, c.Y) };
+        var c = toBody.Apply(Offset);
+        yield return new CircleShape(Radius * toBody.Scale, density) { Position = new Vector2(c.X, c.Y) };
+    }
+
+    internal override bool Reshape(BodyMapping toBody, List<Fixture> built)
+    {
+        if (built is not [{ Shape: CircleShape circle }])
+        {
+            return false;
+        }
+
+        var c = toBody.Apply(Offset);
+        circle.Radius = Radius * toBody.Scale;
+        circle.Position = new Vector2(c.X, c.Y);
+        return true;
     }
 }
 
@@ -250,15 +270,15 @@ public sealed class BoxCollider : Collider
 {
     public Vec2 Size { get; set; } = Vec2.One;
 
-    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    internal override IEnumerable<Shape> CreateShapes(BodyMapping toBody, float density)
     {
         var h = Size / 2f;
         yield return new PolygonShape(ToVertices(
         [
-            toBody(Offset + new Vec2(-h.X, -h.Y)),
-            toBody(Offset + new Vec2(h.X, -h.Y)),
-            toBody(Offset + new Vec2(h.X, h.Y)),
-            toBody(Offset + new Vec2(-h.X, h.Y)),
+            toBody.Apply(Offset + new Vec2(-h.X, -h.Y)),
+            toBody.Apply(Offset + new Vec2(h.X, -h.Y)),
+            toBody.Apply(Offset + new Vec2(h.X, h.Y)),
+            toBody.Apply(Offset + new Vec2(-h.X, h.Y)),
         ]), density);
     }
 }
@@ -282,14 +302,26 @@ public sealed class PolygonCollider : Collider
         }
     }
 
-    internal override IEnumerable<Shape> CreateShapes(Func<Vec2, Vec2> toBody, float scale, float density)
+    internal override IEnumerable<Shape> CreateShapes(BodyMapping toBody, float density)
     {
         var mapped = new List<Vec2>(points.Count);
         foreach (var p in points)
         {
-            mapped.Add(toBody(Offset + p));
+            mapped.Add(toBody.Apply(Offset + p));
         }
 
         yield return new PolygonShape(ToVertices(mapped), density);
+    }
+}
+
+/// <summary>From a collider's local units to its body's space, and the scale its sizes take.</summary>
+internal readonly struct BodyMapping(Pose body, Pose own)
+{
+    public float Scale { get; } = MathF.Max(MathF.Abs(own.Scale.X), MathF.Abs(own.Scale.Y));
+
+    public Vec2 Apply(Vec2 local)
+    {
+        var w = own.Apply(new Vec3(local, 0f));
+        return new Vec2(w.X - body.Position.X, w.Y - body.Position.Y).Rotated(-body.Angle);
     }
 }

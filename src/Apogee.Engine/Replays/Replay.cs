@@ -15,6 +15,12 @@ public sealed class Replay
 
     public required RunResult Result { get; init; }
 
+    /// <summary>
+    /// The run whose ghost raced this one, if one did: kept beside it, never in its file, since the run never read it
+    /// (the replays folder keeps it in a file of its own).
+    /// </summary>
+    public Replay? RacedBy { get; init; }
+
     /// <summary>Seconds of play: the recorded frame durations added up.</summary>
     public double Seconds => Frames.SecondsBefore(Frames.Count);
 }
@@ -45,6 +51,9 @@ public sealed record ReplayHeader
 
     /// <summary>When the run began (wall clock, for listing; the simulation never reads it).</summary>
     public required DateTimeOffset RecordedAt { get; init; }
+
+    /// <summary>The bot that flew the run ("autopilot" for the game's own); empty when a person did.</summary>
+    public string Pilot { get; init; } = "";
 }
 
 /// <summary>What the run inherited from the frames before it.</summary>

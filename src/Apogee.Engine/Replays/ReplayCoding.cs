@@ -4,7 +4,7 @@ using System.Text;
 namespace Apogee.Engine.Replays;
 
 /// <summary>A replay file that cannot be used, with one line that says why.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);
+public class ReplayFormatException(string message) : Exception(message);
 
 /// <summary>Writes the little pieces a replay file is made of: varints, zig-zag varints, strings, raw numbers.</summary>
 internal sealed class ReplayWriter(int capacity = 256)

@@ -1,10 +1,14 @@
 using System.Buffers;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Apogee.Engine.Replays;
 
-/// <summary>How much a replay file may ask of its reader.</summary>
+/// <summary>
+/// How much a replay file may ask of its reader. Every count is checked against these before anything is unpacked or
+/// allocated, so that a small file can cost no more than its limits allow.
+/// </summary>
 public sealed class ReplayReadLimits
 {
     public int MaxFileBytes { get; init; } = 16 * 1024 * 1024;
@@ -14,9 +18,27 @@ public sealed class ReplayReadLimits
 
     public int MaxFrames { get; init; } = RunTracker.MaxFrames;
 
-    /// <summary>Key, touch and close events in all: two a frame on average is far more than a player makes.</summary>
-    public long MaxEvents => 2L * MaxFrames;
+    /// <summary>Key, touch and close events in all: two a frame on average (the default) is far more than a player makes.</summary>
+    public long MaxEvents
+    {
+        get => maxEvents ?? 2L * MaxFrames;
+        init => maxEvents = value;
+    }
+
+    private readonly long? maxEvents;
+
+    /// <summary>The most that reading one file within these limits allocates, for checkpoints of this layout.</summary>
+    public long MostMemory(int checkpointInterval, int checkpointFields) =>
+        MaxUnpackedBytes + 1L + ReplayFile.Allocated(MaxFrames, MaxEvents, MaxFrames, MaxFrames / Math.Max(1, checkpointInterval) * (long)checkpointFields);
 }
+
+/// <summary>A replay file as its header describes it, read without unpacking its frames (see <see cref="ReplayFile.ReadOutline"/>).</summary>
+/// <param name="MemoryNeeded">What reading the file in full allocates on the managed heap.</param>
+/// <param name="UnpackedBytes">What its frames unpack to; the decoder's own window, native memory, takes at most this (and 16 MB).</param>
+public sealed record ReplayOutline(ReplayHeader Header, RunStart Start, RunResult Result, int Frames, int Events, long MemoryNeeded, int UnpackedBytes);
+
+/// <summary>A replay over the limits its reader was given: it may be sound, only too large to be read here.</summary>
+public sealed class ReplayLimitException(string message) : ReplayFormatException(message);
 
 /// <summary>
 /// The replay file: a small header that can be read on its own, the frames as compressed columns of
@@ -24,7 +46,8 @@ public sealed class ReplayReadLimits
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>The format written; version 1 (the same, without who flew the run) is read as well.</summary>
+    public const int FormatVersion = 2;
 
     public const string Extension = ".replay";
 
@@ -73,10 +96,50 @@ public static class ReplayFile
     /// <summary>Reads a whole replay; anything wrong with the file is a <see cref="ReplayFormatException"/> that says what.</summary>
     public static Replay Read(ReadOnlySpan<byte> file, ReplayReadLimits? limits = null)
     {
-        limits ??= new ReplayReadLimits();
+        var opened = Open(file, limits ?? new ReplayReadLimits());
+
+        // One byte more than claimed, so that frames which unpack to more than they claim are caught.
+        var raw = GC.AllocateUninitializedArray<byte>(opened.RawLength + 1);
+        using (var decoder = new BrotliDecoder())
+        {
+            var status = decoder.Decompress(opened.Packed, raw, out var consumed, out var written);
+            if (status != OperationStatus.Done || consumed != opened.Packed.Length || written != opened.RawLength)
+            {
+                throw new ReplayFormatException("not a usable replay: its packed frames do not unpack to what the header says");
+            }
+        }
+
+        var body = new ReplayReader(raw.AsSpan(0, opened.RawLength), "the frames");
+        var frames = ReadFrames(ref body, opened.Counts, out var checkpoints);
+        body.End();
+        var result = opened.Result;
+        return new Replay
+        {
+            Header = opened.Header,
+            Start = opened.Start,
+            Frames = frames,
+            Result = result with { Checkpoints = checkpoints },
+        };
+    }
+
+    /// <summary>
+    /// What the file says before its frames are unpacked: its header, its start, its result without the checkpoints,
+    /// its counts and the bytes reading it in full allocates (a reader that shares memory with others takes them
+    /// first). A file whose outside or header cannot be used throws as <see cref="Read"/> does; nothing is unpacked.
+    /// </summary>
+    public static ReplayOutline ReadOutline(ReadOnlySpan<byte> file, ReplayReadLimits? limits = null)
+    {
+        var opened = Open(file, limits ?? new ReplayReadLimits());
+        var counts = opened.Counts;
+        return new ReplayOutline(opened.Header, opened.Start, opened.Result, counts.Frames, counts.Events, opened.RawLength + 1L + counts.Allocated, opened.RawLength);
+    }
+
+    /// <summary>Checks the file's outside, its checksum and its header against the limits; unpacks nothing.</summary>
+    private static Opened Open(ReadOnlySpan<byte> file, ReplayReadLimits limits)
+    {
         if (file.Length > limits.MaxFileBytes)
         {
-            throw new ReplayFormatException($"not a usable replay: the file has {file.Length} bytes, more than the {limits.MaxFileBytes} a replay may have");
+            throw new ReplayLimitException($"too large a replay: the file has {file.Length} bytes, more than the {limits.MaxFileBytes} a replay may have");
         }
 
         var outer = new ReplayReader(file, "the file");
@@ -87,9 +150,9 @@ public static class ReplayFile
 
         outer.Bytes(Magic.Length);
         var version = outer.UInt16();
-        if (version != FormatVersion)
+        if (version is < 1 or > FormatVersion)
         {
-            throw new ReplayFormatException($"unsupported replay: it is in format version {version}, and this game reads version {FormatVersion}");
+            throw new ReplayFormatException($"unsupported replay: it is in format version {version}, and this game reads versions 1 to {FormatVersion}");
         }
 
         var headerLength = (int)outer.Range("the header's length", outer.UInt32(), 0, MaxHeaderBytes);
@@ -112,50 +175,29 @@ public static class ReplayFile
         var h = new ReplayReader(headerBytes, "the header");
         var (header, start, counts) = ReadHeader(ref h, limits);
         var result = ReadResult(ref h, counts.Frames);
+        if (version >= 2)
+        {
+            header = header with { Pilot = h.Text("who flew the run", 64) };
+        }
+
         h.End();
         counts = counts with { CheckpointRows = counts.Frames / result.CheckpointInterval, Fields = result.CheckpointFields.Count };
-
-        var most = Math.Min(counts.MostRawBytes, limits.MaxUnpackedBytes);
-        if (rawLength > most)
+        if (rawLength > counts.MostRawBytes)
         {
-            throw new ReplayFormatException($"not a usable replay: its frames claim {rawLength} bytes unpacked, more than the {most} that what the header holds may take");
+            throw new ReplayFormatException($"not a usable replay: its frames claim {rawLength} bytes unpacked, more than the {counts.MostRawBytes} that what the header holds may take");
         }
 
-        // One byte more than claimed, so that frames which unpack to more than they claim are caught.
-        var raw = ArrayPool<byte>.Shared.Rent(rawLength + 1);
-        try
+        if (rawLength < counts.LeastRawBytes)
         {
-            using var decoder = new BrotliDecoder();
-            var status = decoder.Decompress(packed, raw.AsSpan(0, rawLength + 1), out var consumed, out var written);
-            if (status != OperationStatus.Done || consumed != packed.Length || written != rawLength)
-            {
-                throw new ReplayFormatException("not a usable replay: its packed frames do not unpack to what the header says");
-            }
+            throw new ReplayFormatException($"not a usable replay: its frames claim {rawLength} bytes unpacked, fewer than the {counts.LeastRawBytes} that what the header holds takes");
+        }
 
-            var body = new ReplayReader(raw.AsSpan(0, rawLength), "the frames");
-            var frames = ReadFrames(ref body, counts, out var checkpoints);
-            body.End();
-            return new Replay
-            {
-                Header = header,
-                Start = start,
-                Frames = frames,
-                Result = new RunResult
-                {
-                    Frames = result.Frames,
-                    End = result.End,
-                    Score = result.Score,
-                    Summary = result.Summary,
-                    CheckpointInterval = result.CheckpointInterval,
-                    CheckpointFields = result.CheckpointFields,
-                    Checkpoints = checkpoints,
-                },
-            };
-        }
-        finally
+        if (rawLength > limits.MaxUnpackedBytes)
         {
-            ArrayPool<byte>.Shared.Return(raw);
+            throw new ReplayLimitException($"too large a replay: its frames unpack to {rawLength} bytes, more than the {limits.MaxUnpackedBytes} a replay may take");
         }
+
+        return new Opened(packed, rawLength, header, start, result, counts);
     }
 
     private static ReplayWriter WriteHeader(Replay replay)
@@ -234,6 +276,7 @@ public static class ReplayFile
             w.Text(f);
         }
 
+        w.Text(header.Pilot);
         return w;
     }
 
@@ -362,10 +405,20 @@ public static class ReplayFile
             }
         }
 
-        var counts = new Counts(
-            r.Count("the number of frames", limits.MaxFrames),
-            r.Count("the number of events", limits.MaxEvents),
-            r.Count("the number of screen changes", limits.MaxFrames));
+        var frames = r.Count("the number of frames", int.MaxValue);
+        if (frames > limits.MaxFrames)
+        {
+            throw new ReplayLimitException($"too large a replay: it has {frames} frames, more than the {limits.MaxFrames} a replay may have");
+        }
+
+        var events = r.Count("the number of events", int.MaxValue);
+        if (events > limits.MaxEvents)
+        {
+            throw new ReplayLimitException($"too large a replay: it has {events} events, more than the {limits.MaxEvents} a replay may have");
+        }
+
+        // Two screen changes never fall on one frame.
+        var counts = new Counts(frames, events, r.Count("the number of screen changes", frames));
         var header = new ReplayHeader
         {
             GameVersion = gameVersion,
@@ -538,6 +591,13 @@ public static class ReplayFile
         return values;
     }
 
+    /// <summary>What the columns of so many frames, events, screen changes and checkpoint values take in memory.</summary>
+    internal static long Allocated(long frames, long events, long screenChanges, long checkpointValues) =>
+        (frames * (sizeof(int) + sizeof(short) + sizeof(int) + sizeof(long)))
+        + (events * Unsafe.SizeOf<ReplayEvent>())
+        + (screenChanges * Unsafe.SizeOf<ScreenChange>())
+        + (checkpointValues * sizeof(long));
+
     private static Key KeyOf(ref ReplayReader r, byte code) =>
         code is > (byte)Key.None and < (byte)Key.Any ? (Key)code : throw r.Bad($"a key of unknown code {code}");
 
@@ -549,5 +609,27 @@ public static class ReplayFile
 
         /// <summary>The most bytes the frames can take with these counts; a file that claims more is refused before anything is unpacked.</summary>
         public long MostRawBytes => (Frames * 15L) + (Events * 31L) + (ScreenChanges * 15L) + (CheckpointRows * (long)Fields * 10L);
+
+        /// <summary>The fewest: a byte for each frame's duration, axis and event count, each event, screen change value and checkpoint value.</summary>
+        public long LeastRawBytes => (Frames * 3L) + Events + (ScreenChanges * 3L) + (CheckpointRows * (long)Fields);
+
+        /// <summary>What the columns read from the frames take in memory.</summary>
+        public long Allocated => ReplayFile.Allocated(Frames, Events, ScreenChanges, CheckpointRows * (long)Fields);
+    }
+
+    /// <summary>A file whose outside and header have been read: the frames, still packed, and what the header says.</summary>
+    private readonly ref struct Opened(ReadOnlySpan<byte> packed, int rawLength, ReplayHeader header, RunStart start, RunResult result, Counts counts)
+    {
+        public ReadOnlySpan<byte> Packed { get; } = packed;
+
+        public int RawLength { get; } = rawLength;
+
+        public ReplayHeader Header { get; } = header;
+
+        public RunStart Start { get; } = start;
+
+        public RunResult Result { get; } = result;
+
+        public Counts Counts { get; } = counts;
     }
 }

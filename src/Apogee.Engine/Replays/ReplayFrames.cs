@@ -42,6 +42,18 @@ public sealed class ReplayFrames
 
     public int DurationMicros(int frame) => durationMicros[frame];
 
+    /// <summary>Every frame's duration in microseconds, frame 0 first.</summary>
+    public ReadOnlySpan<int> Durations => durationMicros;
+
+    /// <summary>Every frame's horizontal axis in 1/1024 steps.</summary>
+    public ReadOnlySpan<short> Axis => axis;
+
+    /// <summary>Every event of the run in order; frame i's begin at <see cref="EventStarts"/>[i].</summary>
+    public ReadOnlySpan<ReplayEvent> Events => events;
+
+    /// <summary>Where each frame's events begin in <see cref="Events"/>; one more entry than frames.</summary>
+    public ReadOnlySpan<int> EventStarts => eventStart;
+
     public short AxisUnits(int frame) => axis[frame];
 
     public ReadOnlySpan<ReplayEvent> EventsOf(int frame) => events.AsSpan(eventStart[frame], eventStart[frame + 1] - eventStart[frame]);

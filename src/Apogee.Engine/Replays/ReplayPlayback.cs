@@ -3,18 +3,24 @@ namespace Apogee.Engine.Replays;
 /// <summary>
 /// A replay fed to an <see cref="Application"/> in place of a host: each frame's recorded duration,
 /// simulated screen size and input. It also holds the re-simulation to the recorded checkpoints and
-/// keeps the first one that differs.
+/// keeps the first one that differs; and, given a bot, asks it at every frame what it would have done
+/// and counts how often the recorded input was the same.
 /// </summary>
 public sealed class ReplayPlayback : IInputSource
 {
     private readonly ReplayFrames frames;
+    private readonly IInputSource? bot;
+    private readonly InputFrame botFrame = new();
     private int current = -1;
     private int nextScreenChange;
+    private int botFrames;
+    private int botAlike;
 
-    public ReplayPlayback(Replay replay)
+    public ReplayPlayback(Replay replay, IInputSource? bot = null)
     {
         Replay = replay;
         frames = replay.Frames;
+        this.bot = bot;
     }
 
     public Replay Replay { get; }
@@ -35,6 +41,15 @@ public sealed class ReplayPlayback : IInputSource
     public int Score { get; private set; }
 
     public IReadOnlyList<RunFact> Summary { get; private set; } = [];
+
+    /// <summary>
+    /// How many frames a recording of the re-simulated run would have held, had it ended at the game's own end (the
+    /// frame after the game over); 0 when the game never declared it over. Known once <see cref="Finished"/>.
+    /// </summary>
+    public int GameOverFrames { get; private set; }
+
+    /// <summary>The recorded input beside the bot's, so far; null without a bot.</summary>
+    public BotComparison? Bot => bot is null ? null : new BotComparison(botFrames, botAlike);
 
     void IInputSource.Poll(InputFrame frame)
     {
@@ -60,6 +75,40 @@ public sealed class ReplayPlayback : IInputSource
                     break;
             }
         }
+
+        if (bot is not null)
+        {
+            // The bot looks at the same state the recorded run's input was given in, before this frame moves it.
+            botFrame.Clear();
+            bot.Poll(botFrame);
+            CompareWithBot(frames.EventsOf(current), frames.AxisUnits(current));
+        }
+    }
+
+    private void CompareWithBot(ReadOnlySpan<ReplayEvent> recorded, short axis)
+    {
+        var botAxis = ReplayUnits.AxisUnits(botFrame.AnalogHorizontal);
+        var keys = botFrame.KeyEvents;
+        if (recorded.Length == 0 && axis == 0 && keys.Count == 0 && botAxis == 0 && botFrame.PointerEvents.Count == 0)
+        {
+            return;
+        }
+
+        botFrames++;
+        if (botAxis != axis || botFrame.PointerEvents.Count > 0 || botFrame.CloseRequested || recorded.Length != keys.Count)
+        {
+            return;
+        }
+
+        for (var i = 0; i < recorded.Length; i++)
+        {
+            if (recorded[i].Kind != ReplayEventKind.Key || recorded[i].Key != keys[i].Key || recorded[i].Down != keys[i].Down)
+            {
+                return;
+            }
+        }
+
+        botAlike++;
     }
 
     /// <summary>Sets up the next recorded frame: its screen size, and its duration; false when none is left.</summary>
@@ -83,6 +132,10 @@ public sealed class ReplayPlayback : IInputSource
         duration = ReplayUnits.Seconds(frames.DurationMicros(current));
         return true;
     }
+
+    /// <summary>The scaled seconds the next recorded frame will add to the clock; negative when none is left.</summary>
+    internal double NextAdvance(Clock clock) =>
+        FramesPlayed >= frames.Count ? -1 : clock.Scaled(ReplayUnits.Seconds(frames.DurationMicros(FramesPlayed)));
 
     internal void Check(int runFrame, IReadOnlyList<string> fields, ReadOnlySpan<long> values)
     {
@@ -111,10 +164,11 @@ public sealed class ReplayPlayback : IInputSource
         LastAgreedFrame = runFrame;
     }
 
-    internal void Complete(int score, IReadOnlyList<RunFact> summary)
+    internal void Complete(int score, IReadOnlyList<RunFact> summary, int gameOverFrames)
     {
         Score = score;
         Summary = summary;
+        GameOverFrames = gameOverFrames;
         Finished = true;
         current = -1;
     }

@@ -26,6 +26,7 @@ internal sealed class RunTracker
     private readonly Random runSeeds;
     private readonly long[] sample;
     private readonly int firstSeed;
+    private readonly string pilot;
     private bool firstSeedTaken;
     private int frame;
     private int frameMicros;
@@ -33,8 +34,9 @@ internal sealed class RunTracker
     private bool toldKeptBodies;
     private bool toldFull;
 
-    public RunTracker(Application app, IRunProbe? probe, bool record, ReplayPlayback? playback, Action<Replay>? recorded, int seed)
+    public RunTracker(Application app, IRunProbe? probe, bool record, ReplayPlayback? playback, Action<Replay>? recorded, int seed, string pilot)
     {
+        this.pilot = pilot;
         this.app = app;
         this.probe = probe;
         this.playback = playback;
@@ -57,6 +59,12 @@ internal sealed class RunTracker
     /// <summary>The last run recorded to its end.</summary>
     public Replay? LastRun { get; private set; }
 
+    /// <summary>The scaled time the last run began at (before its first frame).</summary>
+    public double StartedAt { get; private set; }
+
+    /// <summary>What the game says its runs follow (see <see cref="IRunProbe.Subject"/>).</summary>
+    public SceneObject? Subject => probe?.Subject(app);
+
     /// <summary>The duration this frame runs with: the replay's, or the host's in replay units; false when a replay has no frame left.</summary>
     public bool BeginFrame(float measured, out float duration)
     {
@@ -71,8 +79,9 @@ internal sealed class RunTracker
             return true;
         }
 
-        // The clock caps a long frame anyway; the cap taken here keeps a stall from lasting in the replay.
-        frameMicros = ReplayUnits.Micros(Math.Min(measured, app.Clock.MaximumFrameDuration));
+        // The clock caps a long frame anyway; the bounds taken here keep a stall from lasting in the replay, and
+        // keep every recorded frame one the service's judge takes for a display's.
+        frameMicros = FrameTiming.Recorded(measured, app.Clock.MaximumFrameDuration);
         duration = ReplayUnits.Seconds(frameMicros);
         return true;
     }
@@ -120,7 +129,7 @@ internal sealed class RunTracker
     /// <summary>A scene marked as a run is about to be built: the run begins with its first frame.</summary>
     public void Begin(string scene)
     {
-        var seed = playback?.Replay.Header.RunSeed ?? NextSeed();
+        var seed = playback?.Replay.Header.RunSeed ?? probe?.RunSeed(app) ?? NextSeed();
         app.Random.Reseed(seed);
         app.VisualRandom.Reseed(Application.VisualSeed(seed));
         if (!app.Physics.TryStartAfresh() && !toldKeptBodies)
@@ -130,6 +139,7 @@ internal sealed class RunTracker
         }
 
         Active = true;
+        StartedAt = app.Clock.ScaledTime;
         frame = 0;
         endsAfter = 0;
         if (recorder is null)
@@ -160,6 +170,7 @@ internal sealed class RunTracker
                 Scene = scene,
                 RunSeed = seed,
                 RecordedAt = DateTimeOffset.UtcNow,
+                Pilot = pilot,
             },
             new RunStart
             {
@@ -195,7 +206,7 @@ internal sealed class RunTracker
             if (playback.FramesPlayed >= playback.Replay.Frames.Count)
             {
                 Active = false;
-                playback.Complete(probe?.Score(app) ?? 0, Summary());
+                playback.Complete(probe?.Score(app) ?? 0, Summary(), endsAfter);
             }
 
             return;
@@ -230,7 +241,7 @@ internal sealed class RunTracker
             return;
         }
 
-        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields);
+        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields, app.Ghost?.Replay);
         LastRun = replay;
         recorded?.Invoke(replay);
     }

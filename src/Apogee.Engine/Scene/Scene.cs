@@ -10,6 +10,12 @@ public sealed class Scene
 {
     private readonly List<SceneObject> objects = [];
     private readonly List<Component> components = [];
+
+    // The components each per-step and per-frame walk visits, in registration order as in the full list:
+    // a scene holds thousands of components, and most have no step, no frame and nothing to animate.
+    private readonly List<Component> stepping = [];
+    private readonly List<Component> framing = [];
+    private readonly List<Component> animated = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<SceneObject> destroyQueue = [];
     // Each with the life of the object it was asked for (its creation order then): a pooled copy brought back
@@ -38,6 +44,9 @@ public sealed class Scene
     internal RoutineScheduler Routines { get; }
 
     internal IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>The animators, particle emitters and trails, which advance every frame.</summary>
+    internal IReadOnlyList<Component> Animated => animated;
 
     /// <summary>
     /// The longest move, in world units, that one step may make and still be drawn as motion; anything
@@ -235,6 +244,20 @@ public sealed class Scene
         c.order = nextOrder++;
         components.Add(c);
         pendingStarts.Add(c);
+        if ((c.hooks & ComponentHooks.Step) != 0)
+        {
+            stepping.Add(c);
+        }
+
+        if ((c.hooks & ComponentHooks.Frame) != 0)
+        {
+            framing.Add(c);
+        }
+
+        if (c is Animator or ParticleEmitter or TrailRenderer)
+        {
+            animated.Add(c);
+        }
     }
 
     /// <summary>A component added to a live object: registered, put into the physics world, created.</summary>
@@ -317,10 +340,10 @@ public sealed class Scene
 
     internal void RunSteps()
     {
-        for (int i = 0, n = components.Count; i < n; i++)
+        for (int i = 0, n = stepping.Count; i < n; i++)
         {
-            var c = components[i];
-            if ((c.hooks & ComponentHooks.Step) == 0 || !c.started || c.removed || !c.Object.ActiveInHierarchy)
+            var c = stepping[i];
+            if (!c.started || c.removed || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
@@ -339,10 +362,10 @@ public sealed class Scene
 
     internal void RunFrames()
     {
-        for (int i = 0, n = components.Count; i < n; i++)
+        for (int i = 0, n = framing.Count; i < n; i++)
         {
-            var c = components[i];
-            if ((c.hooks & ComponentHooks.Frame) != 0 && c.started && !c.removed && c.Object.ActiveInHierarchy)
+            var c = framing[i];
+            if (c.started && !c.removed && c.Object.ActiveInHierarchy)
             {
                 App.Guard(c, "Frame", static x => x.CallFrame());
             }
@@ -478,6 +501,9 @@ public sealed class Scene
         if (componentsRemoved)
         {
             components.RemoveAll(static c => c.removed);
+            stepping.RemoveAll(static c => c.removed);
+            framing.RemoveAll(static c => c.removed);
+            animated.RemoveAll(static c => c.removed);
             componentsRemoved = false;
         }
 

@@ -187,7 +187,7 @@ internal static class Animation
     {
         var dt = app.Clock.FrameDuration;
         var now = app.Clock.ScaledTime;
-        var components = app.Scene.AllComponents;
+        var components = app.Scene.Animated;
         for (int i = 0, n = components.Count; i < n; i++)
         {
             var c = components[i];

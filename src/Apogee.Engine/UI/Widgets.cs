@@ -74,7 +74,39 @@ public enum TextAlign
 /// <summary>A line (or lines) of text in its object's rectangle.</summary>
 public sealed class Text : Component
 {
-    public string Content { get; set; } = "";
+    private string? content = "";
+    private char[] characters = [];
+    private int length;
+
+    public string Content
+    {
+        get => content ??= new string(characters, 0, length);
+        set => content = value;
+    }
+
+    /// <summary>The characters shown, read without making a string of them.</summary>
+    public ReadOnlySpan<char> Characters => content is not null ? content.AsSpan() : characters.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows these characters, kept in a buffer of the text's own: a line that changes on every step (a
+    /// score) costs no string until something asks for <see cref="Content"/>.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> shown)
+    {
+        if (content is null && shown.SequenceEqual(characters.AsSpan(0, length)))
+        {
+            return;
+        }
+
+        if (characters.Length < shown.Length)
+        {
+            characters = new char[Math.Max(shown.Length, 32)];
+        }
+
+        shown.CopyTo(characters);
+        length = shown.Length;
+        content = null;
+    }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 48f;

@@ -14,7 +14,8 @@ public sealed class RocketFactory
     public const int ENERGY = 3;
     public const int EMP = 4;
 
-    private const string SelectedKey = "selected-rocket-type";
+    /// <summary>The stored key of the chosen model.</summary>
+    public const string SelectedKey = "selected-rocket-type";
 
     private static readonly AppStatic<RocketFactory> instance = new();
 
@@ -35,7 +36,10 @@ public sealed class RocketFactory
 
     public static void SetSelectedRocketType(int i) => SettingsStore.Current.SetInt(SelectedKey, i);
 
-    public SceneObject GetRocket() => GetSelectedRocketType() switch
+    /// <summary>The model a run flies: the day's on a daily climb (locked or not), the selected one otherwise.</summary>
+    public static int GetRunRocketType() => DailyClimb.Flying is { } day ? DailyClimb.Model(day) : GetSelectedRocketType();
+
+    public SceneObject GetRocket() => GetRunRocketType() switch
     {
         MILITARY => GetMilitaryRocket(),
         BUMPER => GetBumperRocket(),

@@ -19,6 +19,9 @@ public class RocketSelector : Component
     private RocketInfo[] rockets = [];
     private AchievementManager achievementManager = null!;
 
+    /// <summary>The achievement that unlocks each model, by rocket type id; null for the fast rocket, always there.</summary>
+    public static IReadOnlyList<string?> UnlockAchievements { get; } = [null, "ten-thousand-meters", "grab-boosts", "deflect-asteroids", "totalize-ascension"];
+
     public int GetIndex() => index;
 
     /// <summary>The catalogue's entry for a model, by rocket type id (0 to 4).</summary>
@@ -65,14 +68,7 @@ public class RocketSelector : Component
     protected override void Created()
     {
         achievementManager = AchievementManager.Getinstance();
-        rockets =
-        [
-            Info("fast", ApogeeGame.RocketTitles[0], null),
-            Info("military", ApogeeGame.RocketTitles[1], "ten-thousand-meters"),
-            Info("bumper", ApogeeGame.RocketTitles[2], "grab-boosts"),
-            Info("energy", ApogeeGame.RocketTitles[3], "deflect-asteroids"),
-            Info("emp", ApogeeGame.RocketTitles[4], "totalize-ascension"),
-        ];
+        rockets = [.. ApogeeGame.RocketNames.Select((model, i) => Info(model, ApogeeGame.RocketTitles[i], UnlockAchievements[i]))];
         SetIndex(RocketFactory.GetSelectedRocketType());
     }
 

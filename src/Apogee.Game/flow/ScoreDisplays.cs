@@ -25,7 +25,11 @@ public class GameScore : Component
         if (currentScore < score)
         {
             currentScore = score;
-            text.Content = currentScore.ToString("n0", CultureInfo.CurrentCulture) + " m";
+            // Formatted in place: the score rises on almost every step of a climb.
+            Span<char> line = stackalloc char[40];
+            currentScore.TryFormat(line, out var digits, "n0", CultureInfo.CurrentCulture);
+            " m".CopyTo(line[digits..]);
+            text.SetCharacters(line[..(digits + 2)]);
             beat = true;
         }
 

@@ -184,11 +184,12 @@ public class AsteroidEmitter : Component
         }
     }
 
-    private SceneObject GetAsteroidFromPool() => TakeFromPool(asteroidPool, () => asteroidPrefabs[Rng.Range(0, 3)]);
+    private SceneObject GetAsteroidFromPool() => TakeFromPool(asteroidPool) ?? Grow(asteroidPool, asteroidPrefabs[Rng.Range(0, 3)]);
 
-    private SceneObject GetCometFromPool() => TakeFromPool(cometPool, () => cometPrefab);
+    private SceneObject GetCometFromPool() => TakeFromPool(cometPool) ?? Grow(cometPool, cometPrefab);
 
-    private static SceneObject TakeFromPool(List<SceneObject> pool, Func<Template> pick)
+    // The template is chosen (and its number drawn) only when the pool has nothing free, as it grows.
+    private static SceneObject? TakeFromPool(List<SceneObject> pool)
     {
         foreach (var o in pool)
         {
@@ -199,7 +200,12 @@ public class AsteroidEmitter : Component
             }
         }
 
-        var made = pick().Instantiate();
+        return null;
+    }
+
+    private static SceneObject Grow(List<SceneObject> pool, Template template)
+    {
+        var made = template.Instantiate();
         pool.Add(made);
         return made;
     }

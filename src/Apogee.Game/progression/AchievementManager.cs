@@ -9,7 +9,8 @@ namespace Apogee.Game;
 /// </summary>
 public sealed class AchievementManager
 {
-    private const string StorePrefix = "achievement.";
+    /// <summary>What each achievement's stored key begins with ("achievement.grab-boosts").</summary>
+    public const string StorePrefix = "achievement.";
 
     private static readonly AppStatic<AchievementManager> instance = new();
 
@@ -23,12 +24,30 @@ public sealed class AchievementManager
 
     private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
 
+    // The settings key of each achievement, made once: progress is stored on every step of a climb.
+    private readonly Dictionary<string, string> storedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The progress at which an achievement is completed, by key; null for a key that is none of the four.</summary>
+    public static int? Target(string key)
+    {
+        foreach (var a in Table)
+        {
+            if (a.Key == key)
+            {
+                return a.Target;
+            }
+        }
+
+        return null;
+    }
+
     private AchievementManager()
     {
         var store = SettingsStore.Current;
         foreach (var (key, title, description, target, icon) in Table)
         {
             var stored = StorePrefix + key;
+            storedKeys.Add(key, stored);
             var progress = store.HasKey(stored) ? store.GetInt(stored) : 0;
             achievements.Add(key, new Achievement(title, description, target, progress, Resources.LoadPicture(icon)));
         }
@@ -44,8 +63,9 @@ public sealed class AchievementManager
     {
         var previous = achievements[key];
         var store = SettingsStore.Current;
-        var sum = store.GetInt(StorePrefix + key) + value;
-        store.SetInt(StorePrefix + key, sum);
+        var stored = storedKeys[key];
+        var sum = store.GetInt(stored) + value;
+        store.SetInt(stored, sum);
         Advance(key, previous, sum);
     }
 
@@ -54,10 +74,11 @@ public sealed class AchievementManager
     {
         var previous = achievements[key];
         var store = SettingsStore.Current;
-        var progress = store.GetInt(StorePrefix + key);
+        var stored = storedKeys[key];
+        var progress = store.GetInt(stored);
         if (progress < value)
         {
-            store.SetInt(StorePrefix + key, value);
+            store.SetInt(stored, value);
             progress = value;
         }
 

@@ -5,7 +5,8 @@ namespace Apogee.Game;
 /// <summary>The best score on this device, kept in the settings store under "highscore".</summary>
 public sealed class HighscoreManager
 {
-    private const string Key = "highscore";
+    /// <summary>The stored key of the best score.</summary>
+    public const string Key = "highscore";
 
     /// <summary>The stored best score, or 0 before the first record.</summary>
     public static int GetHighscore()

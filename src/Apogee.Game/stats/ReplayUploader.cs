@@ -119,9 +119,12 @@ public sealed class ReplayUploader
             var id = json.RootElement.GetProperty("id").GetInt64();
             var status = json.RootElement.GetProperty("status").GetString();
             var url = baseAddress + json.RootElement.GetProperty("statusUrl").GetString();
+            // What the file alone shows (a copy, a run the game would not record) is judged as it arrives.
             return reply.Status == 200
                 ? string.Create(CultureInfo.InvariantCulture, $"statistics: the replay ({run}) was uploaded before, as replay {id} ({status}): {url}")
-                : string.Create(CultureInfo.InvariantCulture, $"statistics: replay uploaded ({run}) as replay {id}, to be verified: {url}");
+                : status == "queued"
+                    ? string.Create(CultureInfo.InvariantCulture, $"statistics: replay uploaded ({run}) as replay {id}, to be verified: {url}")
+                    : string.Create(CultureInfo.InvariantCulture, $"statistics: replay uploaded ({run}) as replay {id}, judged {status} as it arrived: {url}");
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -40,18 +40,19 @@ public static partial class ReplayEndpoints
         routes.MapGet("/api/replays/{id}", StatusAsync);
         routes.MapGet("/api/replays/{id}/file", FileAsync);
         routes.MapGet("/api/leaderboard", LeaderboardAsync);
+        routes.MapDaily();
     }
 
     private static async Task<IResult> UploadAsync(HttpContext context, StatsSettings settings, RateLimits limits, ApiKeySource keys, ReplayWriter writer,
-        VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger<ReplayWriter> logger)
+        UploadIntake intake, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger<ReplayWriter> logger)
     {
-        var result = await StoreAsync(context, settings, limits, keys, writer, verification, clock, logger);
+        var result = await StoreAsync(context, settings, limits, keys, writer, intake, verification, clock, metrics, logger);
         metrics.Upload(result is IStatusCodeHttpResult { StatusCode: { } status } ? status : StatusCodes.Status400BadRequest);
         return result;
     }
 
     private static async Task<IResult> StoreAsync(HttpContext context, StatsSettings settings, RateLimits limits, ApiKeySource keys, ReplayWriter writer,
-        VerificationService verification, TimeProvider clock, ILogger logger)
+        UploadIntake intake, VerificationService verification, TimeProvider clock, VerificationMetrics metrics, ILogger logger)
     {
         var arrived = clock.GetUtcNow();
         var request = context.Request;
@@ -74,13 +75,15 @@ public static partial class ReplayEndpoints
         {
             return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"{SignatureHeader} must be 64 lower-case hexadecimal digits: HMAC-SHA256 of the device id, a line feed and the file");
         }
-        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
+        // A body that says its length gets a buffer of that length: many small uploads at once hold little memory.
+        var room = (int)Math.Min(maxBytes, request.ContentLength ?? maxBytes);
+        var buffer = ArrayPool<byte>.Shared.Rent(room + 1);
         try
         {
             int length;
             try
             {
-                length = await StatsEndpoints.ReadAtMostAsync(request.Body, buffer.AsMemory(0, maxBytes + 1), context.RequestAborted);
+                length = await StatsEndpoints.ReadAtMostAsync(request.Body, buffer.AsMemory(0, room + 1), context.RequestAborted);
             }
             catch (Exception error) when (StatsEndpoints.IsClientGone(error))
             {
@@ -110,10 +113,20 @@ public static partial class ReplayEndpoints
                 StatsEndpoints.SetRetryAfter(context, retryAfter);
                 return StatsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "too many replays are waiting to be verified; try again later");
             }
-            var receipt = await writer.StoreAsync(new NewReplay(file.ToArray(), SHA256.HashData(file), deviceId, arrived));
+            // What the file alone shows is judged now, before it is stored: copies and refusals never reach a worker.
+            var bytes = file.ToArray();
+            var examined = await intake.ExamineAsync(bytes, context.RequestAborted);
+            var receipt = await writer.StoreAsync(new NewReplay(bytes, SHA256.HashData(bytes), deviceId, arrived, examined));
             if (!receipt.StoredBefore)
             {
-                verification.Accepted();
+                if (receipt.Status == ReplayStatus.Queued)
+                {
+                    verification.Accepted();
+                }
+                else
+                {
+                    metrics.Verdict(receipt.Status, null, examined.Milliseconds);
+                }
             }
             var location = StatusPath(receipt.Id);
             context.Response.Headers.Location = location;
@@ -123,6 +136,11 @@ public static partial class ReplayEndpoints
         catch (StorageException error)
         {
             return StatsEndpoints.Unavailable(context, error);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client left while its upload waited for memory to be read in: nothing was stored.
+            return StatsEndpoints.BodyEnded(context, new OperationCanceledException(), "the client left before its replay was read");
         }
         finally
         {
@@ -203,15 +221,17 @@ public static partial class ReplayEndpoints
                 return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"model must be one of {string.Join(", ", RocketModels.All.Where(name => name != "UNKNOWN"))} (any case), or left out for all models");
             }
         }
-        var limit = 10;
-        if (query.TryGetValue("limit", out var limits)
-            && (limits.Count != 1 || !int.TryParse(limits[0], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxLeaderboard))
+        if (!TryLimit(query, out var limit))
         {
-            return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLeaderboard}");
+            return BadLimit();
+        }
+        if (!TryFlown(query, out var flown))
+        {
+            return BadFlown();
         }
         try
         {
-            var reply = await leaderboard.GetAsync(model, limit, context.RequestAborted);
+            var reply = await leaderboard.GetAsync(new BoardQuery(model, flown, limit), context.RequestAborted);
             context.Response.Headers.CacheControl = "public, max-age=2";
             return Results.Json(reply, ReplayJson.Context.LeaderboardReply);
         }
@@ -225,8 +245,10 @@ public static partial class ReplayEndpoints
     {
         var difference = replay.Difference is { } d ? new DifferenceReply(d.Frame, d.Field, d.Recorded, d.Resimulated) : null;
         var file = replay.Status == ReplayStatus.Invalid ? null : string.Create(CultureInfo.InvariantCulture, $"/api/replays/{replay.Id}/file");
+        var daily = replay.Daily is { } number && DailyClimb.FromNumber(number) is { } day ? DailyClimb.Text(day) : null;
         return new ReplayReply(replay.Id, replay.Status, replay.ReceivedAt.UtcDateTime, DeviceTag.Of(replay.DeviceId), replay.JudgedAt?.UtcDateTime,
-            replay.Message, replay.Model, replay.Score, replay.ClaimedScore, replay.Frames, replay.RunSeconds, replay.Platform, replay.GameVersion, difference, file);
+            replay.Message, replay.Model, replay.Score, replay.ClaimedScore, replay.Frames, replay.RunSeconds, replay.Platform, replay.GameVersion, difference, file,
+            replay.Status == ReplayStatus.Verified ? replay.FlownBy : null, daily, replay.DailyListed);
     }
 
     /// <summary>The device id travels percent-encoded (UTF-8), as header values are ASCII; it is checked as a posted one is.</summary>
@@ -247,6 +269,29 @@ public static partial class ReplayEndpoints
         }
         return !deviceId.Contains('\uFFFD', StringComparison.Ordinal) && RunForm.IsDeviceId(deviceId);
     }
+
+    /// <summary>A board's "limit": 1 to <see cref="MaxLeaderboard"/>, 10 when left out.</summary>
+    internal static bool TryLimit(IQueryCollection query, out int limit)
+    {
+        limit = 10;
+        return !query.TryGetValue("limit", out var limits)
+            || (limits.Count == 1 && int.TryParse(limits[0], NumberStyles.None, CultureInfo.InvariantCulture, out limit) && limit is >= 1 and <= MaxLeaderboard);
+    }
+
+    /// <summary>A board's "flown": who flew its runs, the players' when left out.</summary>
+    internal static bool TryFlown(IQueryCollection query, out string flown)
+    {
+        flown = FlownBy.Player;
+        if (query.TryGetValue("flown", out var flowns))
+        {
+            flown = flowns.Count == 1 ? flowns[0]?.Trim().ToLowerInvariant() ?? "" : "";
+        }
+        return FlownBy.All.Contains(flown);
+    }
+
+    internal static IResult BadFlown() => StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"flown must be {string.Join(" or ", FlownBy.All)} (players' runs when left out)");
+
+    internal static IResult BadLimit() => StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLeaderboard}");
 
     private static bool TryId(string text, out long id) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0 && text[0] != '0';

@@ -10,7 +10,7 @@ public sealed record ReplayAccepted(long Id, string Status, string StatusUrl);
 /// <summary>Where a re-simulation first differed: the frame, the value's name, what the file recorded and what came out.</summary>
 public sealed record DifferenceReply(int Frame, string Field, string Recorded, string Resimulated);
 
-/// <summary>A replay's state and, once judged, its verdict. Score and model are the re-simulated ones.</summary>
+/// <summary>A replay's state and, once judged, its verdict. Score and model are the re-simulated ones; a verified run says who flew it.</summary>
 public sealed record ReplayReply(
     long Id,
     string Status,
@@ -26,16 +26,28 @@ public sealed record ReplayReply(
     string? Platform,
     string? GameVersion,
     DifferenceReply? Difference,
-    string? File);
+    string? File,
+    string? FlownBy,
+    string? Daily = null,
+    bool? DailyListed = null);
 
-public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay);
+/// <summary>One run of a board; <see cref="FlownBy"/> is "player" or "autopilot".</summary>
+public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay, string FlownBy);
 
-public sealed record LeaderboardReply(string? Model, IReadOnlyList<LeaderboardRow> Entries);
+/// <summary>A board: its model (null for every model), who flew its runs, and the runs, best first.</summary>
+public sealed record LeaderboardReply(string? Model, string Flown, IReadOnlyList<LeaderboardRow> Entries);
+
+/// <summary>
+/// A day's board: the day, its rocket and seed, when it ends and when its board stops taking runs, how many devices are
+/// on it, its best runs (one a device) and, when the device asked, that device's own best and place.
+/// </summary>
+public sealed record DailyReply(string Date, string Model, int Seed, DateTime EndsAt, DateTime ClosesAt, string Flown, long Players, IReadOnlyList<LeaderboardRow> Entries, LeaderboardRow? You);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(ReplayAccepted))]
 [JsonSerializable(typeof(ReplayReply))]
 [JsonSerializable(typeof(LeaderboardReply))]
+[JsonSerializable(typeof(DailyReply))]
 public sealed partial class ReplayJsonContext : JsonSerializerContext;
 
 public static class ReplayJson

@@ -8,18 +8,18 @@ using Apogee.Stats.Verification;
 namespace Apogee.Stats.Operator;
 
 /// <summary>
-/// The replays on the operator's page: the verified leaderboard, the verification queue (all instances) and this
-/// instance's workers, how many replays got each verdict, and the latest mismatches: the suspicious runs, with
-/// where their replay first differs from what the file claims.
+/// The replays on the operator's page: the verified leaderboard (players' runs), the verification queue (all instances)
+/// and this instance's workers, how many replays got each verdict, and the latest suspicious runs (mismatches and
+/// unverifiable ones), with the platform each claims and where its replay first differs from what the file claims.
 /// </summary>
 public sealed class ReplaySections(IReplayStore replays, VerificationService verification)
 {
-    private const int Mismatches = 20;
+    private const int Suspicious = 20;
 
     /// <summary>Reads what the sections show; the caller draws them into the page.</summary>
     public async Task<Action<StringBuilder>> ReadAsync(CancellationToken cancellationToken)
     {
-        var overview = await replays.GetOverviewAsync(Mismatches, cancellationToken);
+        var overview = await replays.GetOverviewAsync(Suspicious, cancellationToken);
         var queue = new QueueState(verification.Workers, verification.Busy, verification.PerSecond);
         return html => Render(html, overview, queue);
     }
@@ -31,7 +31,7 @@ public sealed class ReplaySections(IReplayStore replays, VerificationService ver
         AppendLeaderboard(html, overview.Best);
         AppendQueue(html, overview, queue);
         AppendVerdicts(html, overview.ByStatus);
-        AppendMismatches(html, overview.Mismatches);
+        AppendSuspicious(html, overview.Suspicious);
     }
 
     private static void AppendLeaderboard(StringBuilder html, IReadOnlyList<LeaderboardEntry> best)
@@ -73,22 +73,27 @@ public sealed class ReplaySections(IReplayStore replays, VerificationService ver
         html.Append("</table></section>\n");
     }
 
-    private static void AppendMismatches(StringBuilder html, IReadOnlyList<StoredReplay> mismatches)
+    /// <summary>
+    /// Runs whose replay differs from what it claims: mismatches, and the unverifiable ones, which claim another
+    /// platform (a forger's easiest excuse), with the platform claimed. A run from another platform that flew again
+    /// exactly is not listed: the platform it names is no reason to suspect it.
+    /// </summary>
+    private static void AppendSuspicious(StringBuilder html, IReadOnlyList<StoredReplay> suspicious)
     {
-        html.Append("<section><h2>Mismatches: the suspicious runs</h2>\n");
-        if (mismatches.Count == 0)
+        html.Append("<section><h2>Suspicious runs: mismatches and unverifiable ones</h2>\n");
+        if (suspicious.Count == 0)
         {
             html.Append("<p id=\"no-mismatches\">No replay has differed from its claim.</p></section>\n");
             return;
         }
-        html.Append("<table id=\"mismatches\"><tr><th class=\"num\">Replay id</th><th>Device tag</th><th class=\"num\">Claimed</th><th class=\"num\">Re-simulated</th><th>Where it first differs</th><th>Uploaded (UTC)</th></tr>\n");
-        foreach (var replay in mismatches)
+        html.Append("<table id=\"mismatches\"><tr><th class=\"num\">Replay id</th><th>Verdict</th><th>Platform claimed</th><th>Device tag</th><th class=\"num\">Claimed</th><th class=\"num\">Re-simulated</th><th>Where it first differs</th><th>Uploaded (UTC)</th></tr>\n");
+        foreach (var replay in suspicious)
         {
             var where = replay.Difference is { } d
                 ? string.Create(CultureInfo.InvariantCulture, $"frame {d.Frame}: {d.Field} was {d.Recorded}, re-simulated {d.Resimulated}")
                 : replay.Message ?? "";
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr><td class=\"num\">{replay.Id}</td><td><code>{DeviceTag.Of(replay.DeviceId)}</code></td><td class=\"num\">{replay.ClaimedScore}</td><td class=\"num\">{replay.Score}</td><td>{WebUtility.HtmlEncode(where)}</td><td>{replay.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td></tr>\n");
+                $"<tr><td class=\"num\">{replay.Id}</td><td>{replay.Status}</td><td><code>{WebUtility.HtmlEncode(replay.Platform ?? "")}</code></td><td><code>{DeviceTag.Of(replay.DeviceId)}</code></td><td class=\"num\">{replay.ClaimedScore}</td><td class=\"num\">{replay.Score}</td><td>{WebUtility.HtmlEncode(where)}</td><td>{replay.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td></tr>\n");
         }
         html.Append("</table></section>\n");
     }

@@ -33,8 +33,15 @@ public sealed class VerificationSettings
     /// <summary>Recorded frames a replay may have (an hour at 120 frames a second by default).</summary>
     public int MaxFrames { get; set; } = 432_000;
 
-    /// <summary>Wall time one re-simulation may take; a slower one is tried again later, twice at most.</summary>
+    /// <summary>
+    /// Processor time one re-simulation may take on its first try (twice that on its second, up to four times): a busy
+    /// machine makes a re-simulation take longer, not cost more. One that runs out goes back to the queue and is tried
+    /// again later, never given a verdict for it.
+    /// </summary>
     public double MaxSeconds { get; set; } = 20;
+
+    /// <summary>How long a replay that ran out of time waits before its second try; twice that before its third, and so on up to an hour.</summary>
+    public double RetrySeconds { get; set; } = 60;
 
     /// <summary>How often an idle instance looks for replays other instances stored.</summary>
     public double PollSeconds { get; set; } = 0.5;
@@ -45,7 +52,25 @@ public sealed class VerificationSettings
     /// </summary>
     public double LeaseSeconds { get; set; } = 120;
 
-    public TimeSpan MaxWallTime => TimeSpan.FromSeconds(MaxSeconds);
+    public TimeSpan MaxProcessorTime => TimeSpan.FromSeconds(MaxSeconds);
+
+    /// <summary>
+    /// Wall time after which a re-simulation is given back to the queue, however little processor time it had: three
+    /// quarters of the lease, so that the claim never runs out while this instance still works on it.
+    /// </summary>
+    public TimeSpan WallTimeGuard => TimeSpan.FromSeconds(LeaseSeconds * 0.75);
 
     public TimeSpan Lease => TimeSpan.FromSeconds(LeaseSeconds);
+}
+
+/// <summary>The daily climbs' boards (the "Stats:Daily" section).</summary>
+public sealed class DailySettings
+{
+    /// <summary>
+    /// How long after its day has ended (midnight UTC) a daily run may still arrive for that day's board: a run begun
+    /// just before midnight lasts a while, and its upload follows its end.
+    /// </summary>
+    public double GraceMinutes { get; set; } = 60;
+
+    public TimeSpan Grace => TimeSpan.FromMinutes(GraceMinutes);
 }

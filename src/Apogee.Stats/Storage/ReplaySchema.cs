@@ -12,6 +12,46 @@ public static class ReplaySchema
 
     public static IReadOnlyList<string> Postgres { get; } = Statements("bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "bigint PRIMARY KEY", "bytea", "double precision");
 
+    /// <summary>
+    /// The next step, the same in both back ends: who flew each verified run (the runs verified before were judged
+    /// without asking, and count as players'), when a replay that ran out of time is to be tried again, the boards
+    /// apart for players and the autopilot, and the two fingerprints: the fingerprint of what a run read (now taken
+    /// for every readable upload, indexed so that a copy finds the first upload of its run) and of what a verified
+    /// one did (the fingerprint kept until now, one verified row per flight).
+    /// </summary>
+    public static IReadOnlyList<string> SqliteWhoFlew { get; } = WhoFlew("BLOB");
+
+    public static IReadOnlyList<string> PostgresWhoFlew { get; } = WhoFlew("bytea");
+
+    private static IReadOnlyList<string> WhoFlew(string bytes) =>
+    [
+        "ALTER TABLE replays ADD COLUMN flown_by TEXT",
+        "ALTER TABLE replays ADD COLUMN retry_at BIGINT",
+        $"ALTER TABLE replays ADD COLUMN flight {bytes}",
+        "UPDATE replays SET flown_by = 'player' WHERE status = 'verified'",
+        "UPDATE replays SET flight = fingerprint, fingerprint = NULL",
+        "CREATE UNIQUE INDEX replays_one_flight ON replays (flight) WHERE status = 'verified'",
+        "DROP INDEX replays_board",
+        "DROP INDEX replays_best",
+        "CREATE INDEX replays_board ON replays (flown_by, model, score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE INDEX replays_best ON replays (flown_by, score DESC, received_at, id) WHERE status = 'verified'",
+        "CREATE INDEX replays_run ON replays (fingerprint, id) WHERE fingerprint IS NOT NULL",
+    ];
+
+    /// <summary>
+    /// Daily climbs, the step after: daily is the day a verified daily run flew (yyyymmdd), daily_listed is 1 when it
+    /// arrived in time for that day's board; device_tag is the uploading device's public tag, so that a device can ask
+    /// for its own place. The main boards list no daily run (a known sky could be flown again and again).
+    /// </summary>
+    public static IReadOnlyList<string> Daily { get; } =
+    [
+        "ALTER TABLE replays ADD COLUMN daily INTEGER",
+        "ALTER TABLE replays ADD COLUMN daily_listed INTEGER",
+        "ALTER TABLE replays ADD COLUMN device_tag TEXT",
+        "CREATE INDEX replays_daily_board ON replays (daily, flown_by, score DESC, received_at, id) WHERE status = 'verified' AND daily_listed = 1",
+        "CREATE INDEX replays_daily_device ON replays (daily, device_tag, flown_by, score DESC) WHERE status = 'verified' AND daily_listed = 1",
+    ];
+
     private static IReadOnlyList<string> Statements(string key, string fileKey, string bytes, string real) =>
     [
         $"""

@@ -41,6 +41,8 @@ public sealed class SqliteRunStore : SqlRunStore
             "DROP INDEX runs_by_score",
         ],
         ReplaySchema.Sqlite,
+        ReplaySchema.SqliteWhoFlew,
+        ReplaySchema.Daily,
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;

@@ -1,3 +1,5 @@
+using Apogee.Engine.Replays;
+using Apogee.Game;
 using Apogee.Stats.Api;
 using Apogee.Stats.Storage;
 
@@ -12,6 +14,10 @@ public static class ReplayServices
         services.AddSingleton<ReplayWriter>();
         services.AddHostedService(provider => provider.GetRequiredService<ReplayWriter>());
         services.AddSingleton<VerificationMetrics>();
+        services.AddSingleton(_ => ApogeeGame.ReplayGame());
+        services.AddSingleton(provider => new ReplayMemory(ReplayJudge.MemoryFor(provider.GetRequiredService<Settings.StatsSettings>(), provider.GetRequiredService<ReplayGame>())));
+        services.AddSingleton<ReplayJudge>();
+        services.AddSingleton<UploadIntake>();
         services.AddSingleton<VerificationService>();
         services.AddHostedService(provider => provider.GetRequiredService<VerificationService>());
         services.AddSingleton<LeaderboardCache>();

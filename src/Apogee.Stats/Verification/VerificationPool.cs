@@ -84,6 +84,10 @@ public sealed class VerificationPool : IDisposable
                     ? new Judgement(replay.Id, ReplayStatus.Queued, "the service stopped before this replay was verified")
                     : judge.Judge(replay, stopping.Token);
             }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                judgement = new Judgement(replay.Id, ReplayStatus.Queued, "the service stopped before this replay was verified");
+            }
             catch (Exception error) when (error is not OutOfMemoryException)
             {
                 // Whatever a hostile file does to the reader, it ends as its own verdict, never as the worker's end.

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 using Apogee.Engine.Replays;
-using Apogee.Game;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
 
@@ -19,6 +18,7 @@ namespace Apogee.Stats.Verification;
 public sealed partial class VerificationService : BackgroundService
 {
     private readonly IReplayStore store;
+    private readonly ReplayJudge judge;
     private readonly StorageGuards guards;
     private readonly StatsSettings settings;
     private readonly TimeProvider clock;
@@ -34,11 +34,12 @@ public sealed partial class VerificationService : BackgroundService
 
     private readonly IHostApplicationLifetime lifetime;
 
-    public VerificationService(IReplayStore store, ReplayWriter writer, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationMetrics metrics,
+    public VerificationService(IReplayStore store, ReplayJudge judge, ReplayWriter writer, StorageGuards guards, StatsSettings settings, TimeProvider clock, VerificationMetrics metrics,
         IHostApplicationLifetime lifetime, ILogger<VerificationService> logger)
     {
         this.lifetime = lifetime;
         this.store = store;
+        this.judge = judge;
         this.guards = guards;
         this.settings = settings;
         this.clock = clock;
@@ -82,7 +83,7 @@ public sealed partial class VerificationService : BackgroundService
         return true;
     }
 
-    /// <summary>An upload was stored: it counts against the queue's limit until the next count.</summary>
+    /// <summary>An upload was stored to be verified: it counts against the queue's limit until the next count.</summary>
     public void Accepted() => Interlocked.Increment(ref waiting);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -92,7 +93,6 @@ public sealed partial class VerificationService : BackgroundService
         {
             return;
         }
-        var judge = new ReplayJudge(ApogeeGame.ReplayGame(), settings);
         if (settings.StorageKind == StorageKind.Sqlite)
         {
             var released = await OnStorageAsync(guards.Writes, token => store.ReleaseAsync(null, token), stoppingToken);
@@ -113,7 +113,7 @@ public sealed partial class VerificationService : BackgroundService
         await ClaimAsync(stoppingToken);
 
         // Replays being re-simulated are cancelled and come back as given back; then every claim left is released.
-        workers?.Stop(settings.Verification.MaxWallTime + TimeSpan.FromSeconds(5));
+        workers?.Stop(settings.Verification.WallTimeGuard + TimeSpan.FromSeconds(5));
         finished.Writer.TryComplete();
         await recording;
         var left = await OnStorageAsync(guards.Writes, token => store.ReleaseAsync(Worker, token), CancellationToken.None);

@@ -35,13 +35,50 @@ public static class SampleReplays
     public static byte[] Copy(int index, int copy) =>
         Edited(index, replay => Retimed(replay, replay.Header.RecordedAt.AddMilliseconds(copy + 1)));
 
+    /// <summary>
+    /// A well-formed replay of the run's start over a made-up marathon: so many frames of 1/60 s, each with so many key
+    /// events (Left pressed and let go), and checkpoints of zeros. Alike frames pack to next to nothing: a million
+    /// frames with two events each fit in about 3 KB. <paramref name="copy"/> makes each file one of its own.
+    /// </summary>
+    public static byte[] Marathon(int index, int frames, int eventsPerFrame, int copy = 0)
+    {
+        var run = Read(index);
+        var starts = new int[frames + 1];
+        for (var i = 0; i <= frames; i++)
+        {
+            starts[i] = i * eventsPerFrame;
+        }
+        var events = new ReplayEvent[frames * eventsPerFrame];
+        for (var i = 0; i < events.Length; i++)
+        {
+            events[i] = ReplayEvent.ForKey(Engine.Key.Left, i % 2 == 0);
+        }
+        var result = run.Result with
+        {
+            Frames = frames,
+            Checkpoints = new long[frames / run.Result.CheckpointInterval * run.Result.CheckpointFields.Count],
+        };
+        var marathon = new ReplayFrames(Enumerable.Repeat(16_667, frames).ToArray(), new short[frames], starts, events, []);
+        return ReplayFile.Write(new Replay { Header = run.Header with { RecordedAt = run.Header.RecordedAt.AddSeconds(copy) }, Start = run.Start, Frames = marathon, Result = result });
+    }
+
     public static Replay Retimed(Replay replay, DateTimeOffset at) => With(replay, replay.Header with { RecordedAt = at });
 
     public static Replay With(Replay replay, ReplayHeader header) => new() { Header = header, Start = replay.Start, Frames = replay.Frames, Result = replay.Result };
 
     public static Replay With(Replay replay, RunResult result) => new() { Header = replay.Header, Start = replay.Start, Frames = replay.Frames, Result = result };
 
-    private static byte[] Record(int seed)
+    public static Replay With(Replay replay, RunStart start) => new() { Header = replay.Header, Start = start, Frames = replay.Frames, Result = replay.Result };
+
+    public static Replay With(Replay replay, ReplayFrames frames) => new() { Header = replay.Header, Start = replay.Start, Frames = frames, Result = replay.Result };
+
+    /// <summary>
+    /// A daily climb of <paramref name="day"/> flown by nobody to its end, its frames lasting <paramref name="frameSeconds"/>
+    /// (the same day's sky is flown alike every time: only other frames make another run of it).
+    /// </summary>
+    public static byte[] Daily(DateOnly day, float frameSeconds = 1f / 60f) => Record(1, day, frameSeconds);
+
+    private static byte[] Record(int seed, DateOnly? day = null, float frameSeconds = 1f / 60f)
     {
         ApogeeGame.Register();
         Replay? ended = null;
@@ -49,11 +86,17 @@ public static class SampleReplays
         {
             ContentRoots = [ApogeeGame.ContentDirectory],
             Seed = seed,
+            FrameDuration = frameSeconds,
             Version = ApogeeGame.Version,
             RecordRuns = true,
             RunRecorded = replay => ended ??= replay,
             RunProbe = ApogeeGame.CreateRunProbe(),
         });
+        if (day is { } daily)
+        {
+            DailyClimb.Begin(daily);
+        }
+
         host.Start("game");
         for (var frame = 0; ended is null && frame < 30_000; frame++)
         {
