@@ -53,6 +53,12 @@ if (args.Length > 0 && args[0] == "draw")
     return Apogee.Bench.Window.DrawComparison.Run(hazards, frames, args.Length > 3 ? args[3] : null);
 }
 
+// "ghost S": an S-second run played in a window with a ghost beside it, against the same run without one.
+if (args.Length > 0 && args[0] == "ghost")
+{
+    return Apogee.Bench.Window.GhostCost.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
+}
+
 // "physics N [STEPS]": the engine's step against Aether's on an exact copy, interleaved, arena and game scene.
 if (args.Length > 0 && args[0] == "physics")
 {

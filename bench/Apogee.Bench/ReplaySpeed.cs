@@ -120,7 +120,7 @@ internal static class ReplaySpeed
     }
 
     /// <summary>The fast rocket's templates with many more hit points, in a folder searched before the game's content.</summary>
-    private static void WriteSturdyRocket(string folder)
+    internal static void WriteSturdyRocket(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "Prefabs"));
         foreach (var (template, part) in new[] { ("basic_rocket", "Rocket"), ("basic_booster", "Booster"), ("basic_canard", "Canard") })

@@ -7,6 +7,8 @@ namespace Apogee.Game;
 /// <summary>What a host needs of the game: its content, its components and its run summary.</summary>
 public static class ApogeeGame
 {
+    private static readonly AppStatic<ReplayGame> gameOf = new();
+
     /// <summary>The game's content folder, copied next to the program.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -51,6 +53,10 @@ public static class ApogeeGame
         };
     }
 
+    /// <summary>The game as the running application has it (its content folders and version), for the ghosts of its runs.</summary>
+    public static ReplayGame ReplayGameOf(Application app) =>
+        gameOf.Value ??= new ReplayGame { ContentRoots = app.Resources.Index.Roots, Version = app.Version, CreateProbe = CreateRunProbe, CreateBot = CreateAutopilot };
+
     /// <summary>The name the autopilot's runs are marked with in their replays.</summary>
     public const string AutopilotName = "autopilot";
 
@@ -68,7 +74,7 @@ public static class ApogeeGame
             ["scene"] = app.Scene.Name,
             ["frames"] = app.Clock.FrameCount,
             ["steps"] = app.Clock.StepCount,
-            ["rocket"] = RocketName(RocketFactory.GetSelectedRocketType()),
+            ["rocket"] = RocketName(game?.selectedRocket ?? RocketFactory.GetRunRocketType()),
             ["score"] = game?.getScore() ?? 0,
             ["highscore"] = HighscoreManager.GetHighscore(),
             ["alive"] = game?.isPlayerAlive() ?? false,

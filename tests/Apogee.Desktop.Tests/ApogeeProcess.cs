@@ -55,6 +55,12 @@ internal sealed class ApogeeProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// Seconds a test waits for something the program does by itself (a line, a screenshot, its end) before it calls
+    /// the program hung: far beyond what the slowest loaded machine takes, so that it decides no verdict by speed.
+    /// </summary>
+    public const int Patience = 300;
+
     /// <summary>The build output of src/Apogee.Desktop, next to its game content and native libraries.</summary>
     public static string Dll { get; } = Metadata("ApogeeDll");
 
@@ -69,6 +75,11 @@ internal sealed class ApogeeProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>How it ended (134 an abort, 139 a crash), for a failure's message; null while it runs.</summary>
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
     public IReadOnlyList<string> Output => Snapshot(output);
 
     public IReadOnlyList<string> Errors => Snapshot(errors);
@@ -80,14 +91,14 @@ internal sealed class ApogeeProcess : IDisposable
     }
 
     /// <summary>Runs to the end; fails the test if it takes longer than the limit.</summary>
-    public static (int Exit, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int seconds = 60)
+    public static (int Exit, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int seconds = Patience)
     {
         using var run = Start(args, environment);
         var exit = run.WaitForExit(seconds);
         return (exit, run.Output, run.Errors);
     }
 
-    public int WaitForExit(int seconds)
+    public int WaitForExit(int seconds = Patience)
     {
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
@@ -101,7 +112,7 @@ internal sealed class ApogeeProcess : IDisposable
     }
 
     /// <summary>Waits until stderr holds a line (a number of times); fails the test after the limit.</summary>
-    public void WaitForErrorLine(string line, int times = 1, int seconds = 30)
+    public void WaitForErrorLine(string line, int times = 1, int seconds = Patience)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (Errors.Count(l => l == line) < times)

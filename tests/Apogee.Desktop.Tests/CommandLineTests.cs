@@ -22,6 +22,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--verify run.replay --autopilot", "--verify plays the run as it was recorded: leave out --autopilot")]
     [InlineData("--replay a.replay --verify b.replay", "--replay and --verify do not go together")]
     [InlineData("--verify run.replay --screenshot shot.png", "--verify runs without a window")]
+    [InlineData("--replay latest --ghost best", "--replay shows the run with the ghost that raced it")]
+    [InlineData("--verify run.replay --ghost best", "--verify re-simulates the file it names: leave out --ghost")]
     [InlineData("--replay", "'--replay'")]
     [InlineData("--verify", "'--verify'")]
     [InlineData("--screenshot", "'--screenshot'")]
@@ -86,7 +88,7 @@ public sealed class CommandLineTests : IDisposable
     {
         string Play(string data)
         {
-            var (exit, output, _) = ApogeeProcess.Run(["--headless", "--scene", "game", "--seed", "1", "--frames", "3000", "--summary", "--data-dir", data], NoDisplay, seconds: 120);
+            var (exit, output, _) = ApogeeProcess.Run(["--headless", "--scene", "game", "--seed", "1", "--frames", "3000", "--summary", "--data-dir", data], NoDisplay);
             Assert.Equal(0, exit);
             return Assert.Single(output);
         }
@@ -108,7 +110,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void TheAutopilotLaunchesFromTheTitleScreenAndFlies()
     {
-        var (exit, output, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--frames", "900", "--summary", "--data-dir", Path.Combine(folder, "bot")], NoDisplay, seconds: 120);
+        var (exit, output, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--frames", "900", "--summary", "--data-dir", Path.Combine(folder, "bot")], NoDisplay);
 
         Assert.Equal(0, exit);
         using var summary = JsonDocument.Parse(Assert.Single(output));
@@ -120,7 +122,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void WithoutAStatisticsServiceTheLogSaysSoOnceAndThenOneShortLinePerRun()
     {
-        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--seed", "2", "--frames", "20000", "--data-dir", Path.Combine(folder, "bot")], NoDisplay, seconds: 120);
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--seed", "2", "--frames", "20000", "--data-dir", Path.Combine(folder, "bot")], NoDisplay);
 
         Assert.Equal(0, exit);
         var said = Assert.Single(errors, l => l.Contains("nothing is sent", StringComparison.Ordinal));
@@ -143,7 +145,7 @@ public sealed class CommandLineTests : IDisposable
 
         apogee.Signal(signal);
 
-        Assert.Equal(code, apogee.WaitForExit(30));
+        Assert.Equal(code, apogee.WaitForExit());
         using var summary = JsonDocument.Parse(Assert.Single(apogee.Output));
         Assert.True(summary.RootElement.GetProperty("frames").GetInt32() > 0);
         Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);

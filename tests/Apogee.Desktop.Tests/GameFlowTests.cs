@@ -19,16 +19,11 @@ public sealed class GameFlowTests : IDisposable
         VirtualScreen.Require();
         using var apogee = ApogeeProcess.Start(["--data-dir", Path.Combine(folder, "data"), "--width", "270", "--height", "480", "--frames", "1000000"], interruptible: true);
         apogee.WaitForErrorLine("scene: title");
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!apogee.Errors.Any(l => l.StartsWith("window: first frame shown", StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no first frame within 30 s:\n{string.Join('\n', apogee.Errors)}");
-            Thread.Sleep(20);
-        }
+        WindowDriver.WaitForLineStarting(apogee, "window: first frame shown");
 
         apogee.Signal(signal);
 
-        Assert.Equal(code, apogee.WaitForExit(30));
+        Assert.Equal(code, apogee.WaitForExit());
         Assert.Contains(apogee.Errors, l => l.StartsWith("frames: ", StringComparison.Ordinal));
         Assert.Equal($"apogee: stopped by SIG{signal}", apogee.Errors[^1]);
     }
@@ -56,16 +51,19 @@ public sealed class GameFlowTests : IDisposable
         AssertNear(paused, Canvas(-240, 90 - 160), (255, 138, 122), "the To Title button");
 
         Key("Return");
-        apogee.WaitForErrorLine("statistics: the run is not sent: no service address is set.", seconds: 60);
+        apogee.WaitForErrorLine("statistics: the run is not sent: no service address is set.");
         Thread.Sleep(300);
         var over = Shot(apogee, data, 2);
         AssertNear(over, Canvas(-285, 80 - 265), (255, 207, 90), "the game-over panel's Restart button");
 
+        // Escape pauses a run whose rocket still flies: it is pressed at once, since the first hit comes a few
+        // seconds in. The menu's button is clicked only after a picture shows the menu (a click read in the frame that
+        // reads the Escape would reach the buttons before the menu opens).
         Key("Return");
         apogee.WaitForErrorLine("scene: game", times: 2);
-        Thread.Sleep(500);
         Key("Escape");
-        Thread.Sleep(300);
+        var pausedAgain = Shot(apogee, data, 3);
+        AssertNear(pausedAgain, Canvas(-240, 90 - 160), (255, 138, 122), "the To Title button, after Escape");
         var (quitX, quitY) = Canvas(-240, 90 - 160);
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(quitX), Text(quitY), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
         apogee.WaitForErrorLine("T'as quitté lol");
@@ -74,7 +72,7 @@ public sealed class GameFlowTests : IDisposable
         VirtualScreen.XDoTool("mousemove", "--window", window, "400", "700");
         Thread.Sleep(300);
         Key("Escape");
-        Assert.Equal(0, apogee.WaitForExit(30));
+        Assert.Equal(0, apogee.WaitForExit());
     }
 
     [Fact]
@@ -104,7 +102,7 @@ public sealed class GameFlowTests : IDisposable
             Assert.Contains("scene: title", apogee.Errors);
             Assert.DoesNotContain("scene: game", apogee.Errors);
             Key("Escape");
-            Assert.Equal(0, apogee.WaitForExit(30));
+            Assert.Equal(0, apogee.WaitForExit());
         }
 
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));

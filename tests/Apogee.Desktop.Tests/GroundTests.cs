@@ -26,7 +26,7 @@ public sealed class GroundTests : IDisposable
             "--content", Content(), "--scene", "ground", "--frames", "20", "--width", Text(Width), "--height", Text(Height),
             "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"),
         ]);
-        Assert.Equal(0, apogee.WaitForExit(60));
+        Assert.Equal(0, apogee.WaitForExit());
         var last = new Screenshot(shot);
 
         var grass = Enumerable.Range(0, Height).FirstOrDefault(y => last.Count(0, y, Width, y + 1, IsGrass) > Width / 4);

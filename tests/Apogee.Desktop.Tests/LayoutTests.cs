@@ -38,7 +38,7 @@ public sealed class LayoutTests : IDisposable
         VirtualScreen.Require();
         var shot = Path.Combine(folder, $"game-{width}x{height}.png");
         using var apogee = ApogeeProcess.Start(Args(shot, width, height));
-        Assert.Equal(0, apogee.WaitForExit(60));
+        Assert.Equal(0, apogee.WaitForExit());
 
         var last = new Screenshot(shot);
         Assert.Equal((width, height), (last.Width, last.Height));
@@ -49,16 +49,17 @@ public sealed class LayoutTests : IDisposable
     public void TheLayoutHoldsFullScreen()
     {
         VirtualScreen.Require();
-        var shot = Path.Combine(folder, "game-full.png");
-        using var apogee = ApogeeProcess.Start(Args(shot, 540, 960, frames: 150));
+        // The run lasts until the test ends it: F11 may take a loaded machine longer than any number of frames.
+        using var apogee = ApogeeProcess.Start(Args(Path.Combine(folder, "game-full.png"), 540, 960, frames: 10_000_000));
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "270", "300");
         VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
-        Assert.Equal(0, apogee.WaitForExit(60));
+        var screen = VirtualScreen.WaitUntilFullScreen(window);
+        var last = WindowDriver.Shot(apogee, Path.Combine(folder, "data"), 1);
+        apogee.Signal("TERM");
+        Assert.Equal(143, apogee.WaitForExit());
 
-        var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        var last = new Screenshot(shot);
-        Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
+        Assert.Equal(screen, (last.Width, last.Height));
         AssertLayout(last);
     }
 

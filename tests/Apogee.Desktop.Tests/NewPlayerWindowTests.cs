@@ -39,9 +39,9 @@ public sealed class NewPlayerWindowTests : IDisposable
         WindowDriver.LaunchFromTheTitle(apogee, () => QuickClick(window, Canvas(-480, 560)));
         Thread.Sleep(400);
 
-        // Game: the pause button, then the menu's way back to the title.
+        // Game: the pause button, then, once a picture shows that click handled, the menu's way back to the title.
         QuickClick(window, Canvas(430, 820));
-        Thread.Sleep(300);
+        WindowDriver.Drawn(apogee, data);
         QuickClick(window, Canvas(0, 90 - 160));
         apogee.WaitForErrorLine("scene: title", times: 2);
         Assert.Contains("T'as quitté lol", apogee.Errors);
@@ -53,7 +53,7 @@ public sealed class NewPlayerWindowTests : IDisposable
         Thread.Sleep(300);
         QuickClick(window, Canvas(-480, 560));
         apogee.WaitForErrorLine("scene: game", times: 2);
-        WaitFor(apogee, l => l.StartsWith("replay: saved ", StringComparison.Ordinal) && l.Contains("(fast, ", StringComparison.Ordinal), seconds: 60);
+        WaitFor(apogee, l => l.StartsWith("replay: saved ", StringComparison.Ordinal) && l.Contains("(fast, ", StringComparison.Ordinal));
         Thread.Sleep(600);
 
         // Game over: Watch opens the viewer, whose way out brings the panel back; then the panel's way to the title.
@@ -70,7 +70,7 @@ public sealed class NewPlayerWindowTests : IDisposable
         Thread.Sleep(1200);
 
         WindowDriver.Key("Escape");
-        Assert.Equal(0, apogee.WaitForExit(30));
+        Assert.Equal(0, apogee.WaitForExit());
         var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
         Assert.Contains("\"sound.music\": 60", settings, StringComparison.Ordinal);
         Assert.Contains("\"selected-rocket-type\": 0", settings, StringComparison.Ordinal);
@@ -84,7 +84,7 @@ public sealed class NewPlayerWindowTests : IDisposable
         using var apogee = ApogeeProcess.Start(["--content", WindowDriver.QuickDeath(folder), "--scene", "game", "--data-dir", data, "--width", "540", "--height", "960", "--seed", "2", "--frames", "30000"]);
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "270", "300");
-        WindowDriver.WaitForLineStarting(apogee, "replay: saved ", seconds: 60);
+        WindowDriver.WaitForLineStarting(apogee, "replay: saved ");
         Thread.Sleep(600);
         var restart = Canvas(-285, 80 - 265);
         var live = WindowDriver.Shot(apogee, data, 1);
@@ -109,6 +109,10 @@ public sealed class NewPlayerWindowTests : IDisposable
         // A click where the recorded Restart button is drawn does nothing: the viewer stays, the run is not restarted.
         var loads = apogee.Errors.Count(l => l == "scene: game");
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(recorded.X), Text(recorded.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.5", "mousemove", "--window", window, "270", "100");
+
+        // Two pictures later the click has been handled, and a scene it loaded would have been logged.
+        WindowDriver.Drawn(apogee, data);
+        WindowDriver.Drawn(apogee, data);
         Assert.Equal(loads, apogee.Errors.Count(l => l == "scene: game"));
         Assert.DoesNotContain(apogee.Errors, l => l.StartsWith("replay: left at ", StringComparison.Ordinal));
 
@@ -129,7 +133,7 @@ public sealed class NewPlayerWindowTests : IDisposable
     }
 
     /// <summary>Waits until stderr holds a line that matches; fails the test after the limit.</summary>
-    private static void WaitFor(ApogeeProcess apogee, Func<string, bool> match, int seconds = 30)
+    private static void WaitFor(ApogeeProcess apogee, Func<string, bool> match, int seconds = ApogeeProcess.Patience)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!apogee.Errors.Any(match))

@@ -16,7 +16,7 @@ public sealed class RecordedRuns : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("apogee-recorded-").FullName;
         Data = Path.Combine(Folder, "data");
-        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--scene", "game", "--autopilot", "--seed", "3", "--frames", "9000", "--data-dir", Data], NoDisplay, seconds: 180);
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--scene", "game", "--autopilot", "--seed", "3", "--frames", "9000", "--data-dir", Data], NoDisplay);
         Assert.Equal(0, exit);
         Saved = ReplaysSaved(errors);
         Summaries = RunLines(errors);

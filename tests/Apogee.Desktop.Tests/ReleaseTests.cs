@@ -64,7 +64,7 @@ public sealed class ReleaseTests : IDisposable
         return Assert.Single(Directory.GetDirectories(into));
     }
 
-    private static (int Exit, string Output, string Errors) Run(string program, string[] args, string workingDirectory, Dictionary<string, string?>? environment = null, int seconds = 120)
+    private static (int Exit, string Output, string Errors) Run(string program, string[] args, string workingDirectory, Dictionary<string, string?>? environment = null, int seconds = ApogeeProcess.Patience)
     {
         var info = new ProcessStartInfo(program) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)

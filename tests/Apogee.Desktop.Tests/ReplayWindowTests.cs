@@ -39,16 +39,19 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
             var (rightX, rightY) = (400, 690);
             VirtualScreen.XDoTool("mousemove", "--window", window, Text(rightX), Text(rightY), "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.1", "mousemove", "--window", window, "240", "300");
             VirtualScreen.XDoTool("keydown", "a", "sleep", "0.5", "keyup", "a", "sleep", "0.3", "keydown", "d", "sleep", "0.3", "keyup", "d");
+
+            // P pauses (whether the rocket still flies or not), and Escape in a paused run quits. Escape is sent once a
+            // picture shows P handled: read in one frame, P's button would answer after Escape had found no pause.
+            WindowDriver.Key("p");
+            WindowDriver.Drawn(apogee, flown);
             WindowDriver.Key("Escape");
-            Thread.Sleep(300);
-            WindowDriver.Key("Escape");
-            Assert.Equal(0, apogee.WaitForExit(30));
+            Assert.Equal(0, apogee.WaitForExit());
             AssertReplaysMatch(apogee.Errors, realInput: true);
         }
 
         var bot = Path.Combine(folder, "bot");
         using var flying = ApogeeProcess.Start(["--autopilot", "--data-dir", bot, "--width", "450", "--height", "800", "--frames", "1500"]);
-        Assert.Equal(0, flying.WaitForExit(120));
+        Assert.Equal(0, flying.WaitForExit());
         AssertReplaysMatch(flying.Errors, realInput: false);
     }
 
@@ -89,11 +92,11 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         // Playing on at four times the speed: three seconds of the run go by, however slowly a loaded machine draws them.
         WindowDriver.Key("5");
         WindowDriver.Key("space");
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
         var played = Played();
         while (played < seeked + (3.0 / replay.Seconds))
         {
-            Assert.True(DateTime.UtcNow < until, $"the replay stood at {played:0.00} of the timeline for a minute");
+            Assert.True(DateTime.UtcNow < until, $"the replay stood at {played:0.00} of the timeline for {ApogeeProcess.Patience} s");
             Thread.Sleep(250);
             played = Played();
         }
@@ -101,7 +104,7 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         Assert.InRange(played, seeked + (3.0 / replay.Seconds), 1.0);
 
         WindowDriver.Key("Escape");
-        Assert.Equal(0, apogee.WaitForExit(30));
+        Assert.Equal(0, apogee.WaitForExit());
         Assert.Contains(apogee.Errors, l => l.StartsWith("replay: left at ", StringComparison.Ordinal) && l.EndsWith("(Back)", StringComparison.Ordinal));
         Assert.Equal(before, Files(data).Where(f => !f.Key.StartsWith("screenshot-", StringComparison.Ordinal)).ToDictionary());
     }
@@ -114,18 +117,19 @@ public sealed class ReplayWindowTests(RecordedRuns recorded) : IClassFixture<Rec
         using var apogee = ApogeeProcess.Start(["--content", WindowDriver.QuickDeath(folder), "--scene", "game", "--data-dir", data, "--width", "450", "--height", "800", "--seed", "2", "--frames", "30000"]);
         var window = VirtualScreen.WindowOf(apogee);
         VirtualScreen.XDoTool("mousemove", "--window", window, "225", "250");
-        WindowDriver.WaitForLineStarting(apogee, "replay: saved ", seconds: 60);
+        WindowDriver.WaitForLineStarting(apogee, "replay: saved ");
         Thread.Sleep(500);
         var (watchX, watchY) = WindowDriver.Canvas(-220, 80 - 440);
         VirtualScreen.XDoTool("mousemove", "--window", window, Text(watchX), Text(watchY), "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.1", "mousemove", "--window", window, "225", "250");
         var score = RecordedRuns.RunLines(apogee.Errors)[0].Split("\"score\":")[1].Split(',')[0];
-        WindowDriver.WaitForLineStarting(apogee, $"replay: watching fast, score {score}, ", seconds: 20);
+        WindowDriver.WaitForLineStarting(apogee, $"replay: watching fast, score {score}, ");
         Thread.Sleep(800);
         var viewing = WindowDriver.Shot(apogee, data, 1);
         Assert.True(viewing.Count(TimelineLeft, TimelineY, TimelineLeft + TimelineWidth, TimelineY + 1, p => Screenshot.Near(p, Accent, 45)) > 8, "the viewer's timeline is drawn");
 
+        // Print Screen goes once the viewer has left: keys read in the viewer's last frame after its Escape are its own.
         WindowDriver.Key("Escape");
-        Thread.Sleep(500);
+        WindowDriver.WaitForLineStarting(apogee, "replay: left at ");
         var back = WindowDriver.Shot(apogee, data, 2);
         Assert.Equal(0, back.Count(TimelineLeft, TimelineY, TimelineLeft + TimelineWidth, TimelineY + 1, p => Screenshot.Near(p, Accent, 20)));
         var (restartX, restartY) = WindowDriver.Canvas(-285, 80 - 265);

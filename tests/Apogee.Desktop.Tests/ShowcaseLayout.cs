@@ -25,10 +25,15 @@ internal readonly record struct ShowcaseLayout(int Width, int Height)
         ((int)Math.Round((Width / 2.0) + (x * CanvasScale)), (int)Math.Round((Height / 2.0) - (y * CanvasScale)));
 
     /// <summary>The window run of the showcase scene, writing its last frame and its data where asked.</summary>
-    public List<string> Args(string screenshot, string dataDirectory, int frames) =>
+    /// <summary>
+    /// The showcase scene in a window of this size. The graphics quality is fixed (full unless said), since the
+    /// automatic one steps the sky down when a loaded machine misses frames.
+    /// </summary>
+    public List<string> Args(string screenshot, string dataDirectory, int frames, string quality = "full") =>
     [
         "--content", ApogeeProcess.Showcase, "--scene", "showcase", "--frames", Text(frames),
         "--width", Text(Width), "--height", Text(Height), "--screenshot", screenshot, "--data-dir", dataDirectory, "--seed", "7",
+        "--quality", quality,
     ];
 
     /// <summary>A picture colour drawn at an alpha over the background.</summary>

@@ -44,6 +44,33 @@ public sealed class SkyPictureTests : IDisposable
         Assert.True(farther / pixels <= fartherShare, $"{quality}: {farther} pixels differ by more than {near} (at most {fartherShare:P2})");
     }
 
+    /// <summary>
+    /// A window wider than the game's shape frames the game between bars. At a reduced quality the sky is drawn into
+    /// a smaller picture stretched over the frame: where no layer covers the view (the showcase has none) that picture
+    /// must start from the camera's background, not from black.
+    /// </summary>
+    [Theory]
+    [InlineData("full")]
+    [InlineData("half")]
+    [InlineData("quarter")]
+    public void AFramedGameShowsTheCamerasBackgroundAtEveryQuality(string quality)
+    {
+        VirtualScreen.Require();
+        var path = Path.Combine(folder, $"framed-{quality}.png");
+        var layout = new ShowcaseLayout(600, 800);
+        var (exit, _, errors) = ApogeeProcess.Run(
+            ["--content", ApogeeProcess.Showcase, "--scene", "showcase", "--frames", "5", "--width", "600", "--height", "800", "--quality", quality, "--screenshot", path, "--data-dir", Path.Combine(folder, "data"), "--seed", "7"],
+            new Dictionary<string, string?>());
+        Assert.True(exit == 0 && File.Exists(path), $"apogee exited {exit} and said:\n{string.Join('\n', errors)}");
+        var shot = new Screenshot(path);
+        foreach (var at in new[] { layout.World(0, 3.1), layout.World(-2.4, -3.4), layout.World(2.2, 0) })
+        {
+            Assert.True(Screenshot.Near(shot[at.X, at.Y], ShowcaseLayout.Background), $"{quality}: pixel {at} of the frame is {shot[at.X, at.Y]}, not the camera's background {ShowcaseLayout.Background}");
+        }
+
+        Assert.True(Screenshot.Near(shot[layout.World(-1.75, 1.5).X, layout.World(-1.75, 1.5).Y], (40, 200, 80)), "the green square is drawn in the frame");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private Screenshot Draw(string quality)

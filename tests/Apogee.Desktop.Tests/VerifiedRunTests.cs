@@ -33,12 +33,12 @@ public sealed class VerifiedRunTests : IDisposable
         string uploaded;
         using (var flying = ApogeeProcess.Start(["--scene", "game", "--rocket", "fast", "--data-dir", data, "--width", "450", "--height", "800", "--frames", "30000", .. stats]))
         {
-            uploaded = WindowDriver.WaitForLineStarting(flying, "statistics: replay uploaded (fast, ", seconds: 240);
+            uploaded = WindowDriver.WaitForLineStarting(flying, "statistics: replay uploaded (fast, ");
             // The post and the upload go out side by side: either may be answered first.
-            WindowDriver.WaitForLineStarting(flying, "Form upload complete!", seconds: 60);
+            WindowDriver.WaitForLineStarting(flying, "Form upload complete!");
             run = RecordedRuns.RunLines(flying.Errors)[0];
             WindowDriver.Key("Escape");
-            Assert.Equal(0, flying.WaitForExit(30));
+            Assert.Equal(0, flying.WaitForExit());
         }
 
         var score = int.Parse(run.Split("\"score\":")[1].Split(',')[0], CultureInfo.InvariantCulture);
@@ -58,16 +58,18 @@ public sealed class VerifiedRunTests : IDisposable
         Assert.True(board.Count(FirstRow.X - 150, FirstRow.Y - 3, FirstRow.X + 150, FirstRow.Y + 3, p => Screenshot.Near(p, Selected, 35)) > 200, $"the first row is drawn, selected: {board[FirstRow.X - 120, FirstRow.Y]}");
 
         WindowDriver.Key("Return");
-        WindowDriver.WaitForLineStarting(title, string.Create(CultureInfo.InvariantCulture, $"replay: watching fast, score {score}, "), seconds: 30);
+        WindowDriver.WaitForLineStarting(title, string.Create(CultureInfo.InvariantCulture, $"replay: watching fast, score {score}, "));
         Thread.Sleep(800);
         WindowDriver.Shot(title, data, 2);
         WindowDriver.Key("Escape");
         WindowDriver.WaitForLineStarting(title, "replay: left at ");
-        Thread.Sleep(300);
+
+        // The first Escape closes the board, the second leaves the game: it is sent once a picture shows the first
+        // handled (two read in one frame are one press).
         WindowDriver.Key("Escape");
-        Thread.Sleep(500);
+        WindowDriver.Drawn(title, data);
         WindowDriver.Key("Escape");
-        Assert.Equal(0, title.WaitForExit(30));
+        Assert.Equal(0, title.WaitForExit());
     }
 
     [Fact]
@@ -77,7 +79,7 @@ public sealed class VerifiedRunTests : IDisposable
         var data = Path.Combine(folder, "bot");
         string[] stats = ["--stats-url", service.Address.ToString().TrimEnd('/'), "--stats-key", Key, "--stats-trust", service.CertificatePath];
 
-        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--scene", "game", "--frames", "12000", "--data-dir", data, .. stats], seconds: 240);
+        var (exit, _, errors) = ApogeeProcess.Run(["--headless", "--autopilot", "--scene", "game", "--frames", "12000", "--data-dir", data, .. stats]);
 
         Assert.Equal(0, exit);
         var ids = errors.Where(line => line.StartsWith("statistics: replay uploaded (fast, ", StringComparison.Ordinal))
@@ -105,7 +107,7 @@ public sealed class VerifiedRunTests : IDisposable
 
     private static async Task<string?> VerdictAsync(HttpClient client, long id)
     {
-        var until = DateTime.UtcNow.AddSeconds(120);
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
         while (true)
         {
             var status = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement.GetProperty("status").GetString();

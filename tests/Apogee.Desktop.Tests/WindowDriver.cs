@@ -25,19 +25,38 @@ internal static class WindowDriver
     /// <summary>A key pressed and held long enough for any frame to see it.</summary>
     public static void Key(string key) => VirtualScreen.XDoTool("keydown", key, "sleep", "0.06", "keyup", key);
 
-    /// <summary>Print Screen saves a screenshot into the data folder; this waits for the n-th one.</summary>
+    /// <summary>
+    /// Print Screen saves a screenshot into the data folder; this waits for the n-th one. The game reads its input in
+    /// the order it came and saves the picture in a frame after the one that read the key, so the picture shows every
+    /// key and click sent before it already handled: a screenshot is also the way to wait for them, on a machine of
+    /// any speed.
+    /// </summary>
     public static Screenshot Shot(ApogeeProcess apogee, string data, int n)
     {
         Key("Print");
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
         while (apogee.Errors.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal)) < n)
         {
-            Assert.True(DateTime.UtcNow < until, $"no screenshot was written. stderr:\n{string.Join('\n', apogee.Errors)}");
+            if (DateTime.UtcNow > until || apogee.HasExited)
+            {
+                if (apogee.HasExited)
+                {
+                    // Its last lines, once the readers reach the end of its output.
+                    apogee.WaitForExit();
+                }
+
+                Assert.Fail($"screenshot {n} was not written ({(apogee.ExitCode is { } code ? $"apogee ended with exit code {code}" : $"apogee still runs after {ApogeeProcess.Patience} s")}; {VirtualScreen.Focus()}). stderr:\n{string.Join('\n', apogee.Errors)}");
+            }
+
             Thread.Sleep(20);
         }
 
         return new Screenshot(Directory.GetFiles(data, "screenshot-*.png").Order(StringComparer.Ordinal).Last());
     }
+
+    /// <summary>The next screenshot (see <see cref="Shot"/>): once it is written, everything sent before it has been handled.</summary>
+    public static Screenshot Drawn(ApogeeProcess apogee, string data) =>
+        Shot(apogee, data, apogee.Errors.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal)) + 1);
 
     /// <summary>
     /// The title takes touches and keys from its 46th frame on, which a loaded machine may take seconds to draw: the
@@ -45,7 +64,7 @@ internal static class WindowDriver
     /// </summary>
     public static void LaunchFromTheTitle(ApogeeProcess apogee, Action press)
     {
-        var until = DateTime.UtcNow.AddSeconds(120);
+        var until = DateTime.UtcNow.AddSeconds(ApogeeProcess.Patience);
         while (!apogee.Errors.Contains("scene: game"))
         {
             Assert.True(DateTime.UtcNow < until, $"nothing launched a run from the title. stderr:\n{string.Join('\n', apogee.Errors)}");
@@ -58,7 +77,7 @@ internal static class WindowDriver
     }
 
     /// <summary>Waits until stderr holds a line that begins so; fails the test after the limit.</summary>
-    public static string WaitForLineStarting(ApogeeProcess apogee, string start, int seconds = 30)
+    public static string WaitForLineStarting(ApogeeProcess apogee, string start, int seconds = ApogeeProcess.Patience)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

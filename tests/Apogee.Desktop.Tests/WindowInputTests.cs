@@ -9,6 +9,7 @@ namespace Apogee.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
+    private const int Unending = 10_000_000;
     private readonly string folder = Directory.CreateTempSubdirectory("apogee-input-").FullName;
 
     [Fact]
@@ -16,7 +17,10 @@ public sealed class WindowInputTests : IDisposable
     {
         VirtualScreen.Require();
         var shot = Path.Combine(folder, "last.png");
-        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 900));
+        var data = Path.Combine(folder, "data");
+
+        // The run lasts until the test is done with it (a number of frames would end it early on a loaded machine).
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, data, frames: Unending));
         var window = VirtualScreen.WindowOf(apogee);
         var (goX, goY) = ShowcaseLayout.Portrait.Canvas(-240, -540);
         var (lockedX, lockedY) = ShowcaseLayout.Portrait.Canvas(240, -540);
@@ -39,12 +43,15 @@ public sealed class WindowInputTests : IDisposable
         Click(window, lockedX, lockedY);
         apogee.WaitForErrorLine("showcase: locked pressed");
 
-        // Hold the Go button down until the run ends: the last frame shows its pressed look.
+        // Hold the Go button down until the run ends: the last frame shows its pressed look. A screenshot taken while
+        // it is held comes from a frame after the press was read; the run is ended after it, as a service manager would.
         Move(window, goX, goY);
         VirtualScreen.XDoTool("mousedown", "1");
         try
         {
-            Assert.Equal(0, apogee.WaitForExit(60));
+            WindowDriver.Shot(apogee, data, 1);
+            apogee.Signal("TERM");
+            Assert.Equal(143, apogee.WaitForExit());
         }
         finally
         {
@@ -62,16 +69,17 @@ public sealed class WindowInputTests : IDisposable
     public void F11FillsTheScreenAndTheGameKeepsItsShapeAndScaleCentredBetweenBars()
     {
         VirtualScreen.Require();
-        var shot = Path.Combine(folder, "full.png");
-        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(shot, Path.Combine(folder, "data"), frames: 180));
+        var data = Path.Combine(folder, "data");
+        using var apogee = ApogeeProcess.Start(ShowcaseLayout.Portrait.Args(Path.Combine(folder, "last.png"), data, frames: Unending));
         var window = VirtualScreen.WindowOf(apogee);
         Move(window, 440, 780);
         VirtualScreen.XDoTool("keydown", "F11", "sleep", "0.05", "keyup", "F11");
-        Assert.Equal(0, apogee.WaitForExit(60));
 
-        var screen = VirtualScreen.XDoTool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        var last = new Screenshot(shot);
-        Assert.Equal((screen[0], screen[1]), (last.Width, last.Height));
+        var screen = VirtualScreen.WaitUntilFullScreen(window);
+        var last = WindowDriver.Shot(apogee, data, 1);
+        Assert.Equal(screen, (last.Width, last.Height));
+        apogee.Signal("TERM");
+        Assert.Equal(143, apogee.WaitForExit());
 
         // The same world and canvas places in a 9:16 frame as tall as the screen, centred on it.
         var full = new ShowcaseLayout(last.Width, last.Height);

@@ -49,6 +49,52 @@ public sealed class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
+    public void TheBestRunOfEachChallengeIsKeptAndTheGhostThatRacedARunGoesAndComesWithIt()
+    {
+        var sample = ReplaySamples.Window(30);
+        var ghost = ReplaySamples.Window(20, seed: 2);
+        var saved = new List<Replay>();
+        using (var library = new ReplayLibrary(folder, _ => { }, challenge: "daily-date"))
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                // Runs of three days among ordinary ones; each day's best is an early run, and only the best carries a ghost.
+                var day = i % 2 == 0 ? 20270101 + (i % 3) : (int?)null;
+                var best = i < 6 && day is not null;
+                var settings = new Dictionary<string, int>(sample.Start.Settings);
+                if (day is { } d)
+                {
+                    settings["daily-date"] = d;
+                }
+
+                var replay = new Replay
+                {
+                    Header = sample.Header with { Model = "fast", RecordedAt = sample.Header.RecordedAt.AddMinutes(i) },
+                    Start = sample.Start with { Settings = settings },
+                    Frames = sample.Frames,
+                    Result = sample.Result with { Score = best ? 50_000 + i : i },
+                    RacedBy = best ? ghost : null,
+                };
+                saved.Add(replay);
+                library.Save(replay);
+            }
+        }
+
+        var kept = ReplayLibrary.List(folder);
+        var days = kept.Where(e => e.Score >= 50_000).Select(e => e.Replay.Start.Settings["daily-date"]).Order();
+        Assert.Equal([20270101, 20270102, 20270103], days);
+        Assert.Equal(20 + 3, kept.Count);
+        Assert.All(kept, e => Assert.Equal(e.Score >= 50_000, e.Replay.RacedBy is not null));
+        Assert.Equal(ReplayFile.Write(ghost), ReplayFile.Write(kept.First(e => e.Score >= 50_000).Replay.RacedBy!));
+
+        // Ghost files go with their runs, and a run whose ghost file is damaged is kept without its ghost.
+        Assert.Equal(3, Directory.GetFiles(folder, "*" + ReplayLibrary.GhostExtension).Length);
+        var raced = kept.First(e => e.Score >= 50_000).Path;
+        File.WriteAllText(ReplayLibrary.GhostOf(raced), "damaged");
+        Assert.Null(ReplayLibrary.List(folder).Single(e => e.Path == raced).Replay.RacedBy);
+    }
+
+    [Fact]
     public void AFolderThatCannotBeWrittenIsOneLineAndNoCrash()
     {
         var blocked = Path.Combine(folder, "blocked");

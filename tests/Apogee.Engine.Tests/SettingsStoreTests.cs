@@ -24,6 +24,38 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void AValueSetForTheTimeBeingReadsAsAnyOtherButIsNeverSaved()
+    {
+        var dir = Directory.CreateTempSubdirectory("apogee-data-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        var store = new SettingsStore(file, new AppLog());
+        store.SetInt("highscore", 100);
+        store.SetTransient("daily-date", 20270101);
+        store.SetTransient("chosen", 3);
+        store.Save();
+
+        Assert.Equal(20270101, store.GetInt("daily-date"));
+        Assert.Equal(new Dictionary<string, int> { ["chosen"] = 3, ["daily-date"] = 20270101, ["highscore"] = 100 }, store.Snapshot());
+        Assert.Equal(["highscore"], Keys(file));
+
+        // Set lasting, it is saved; deleted, it is gone from both.
+        store.SetInt("chosen", 3);
+        store.DeleteKey("daily-date");
+        store.Save();
+        Assert.False(store.HasKey("daily-date"));
+        Assert.Equal(["chosen", "highscore"], Keys(file));
+
+        // A lasting value set for the time being leaves the file at the next save.
+        store.SetTransient("highscore", 5);
+        store.Save();
+        Assert.Equal(["chosen"], Keys(file));
+        Directory.Delete(dir, recursive: true);
+
+        static string[] Keys(string file) =>
+            [.. System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal)];
+    }
+
+    [Fact]
     public void ChangesAreSavedWithinTheSaveIntervalWithoutAnExplicitSave()
     {
         using var folder = new TempFolder("data");
@@ -35,7 +67,7 @@ public class SettingsStoreTests
 
         // The frame hands the values to the settings writer's thread, which writes them as soon as it can.
         var file = Path.Combine(dir, "settings.json");
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(300);
         while (!(File.Exists(file) && new SettingsStore(file, new AppLog()).GetInt("highscore") == 7) && DateTime.UtcNow < until)
         {
             Thread.Sleep(10);

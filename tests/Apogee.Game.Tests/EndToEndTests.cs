@@ -50,7 +50,7 @@ public class EndToEndTests
     }
 
     /// <summary>Runs frames in real time (the service answers in the background) until a condition holds.</summary>
-    private static async Task<bool> RunUntilAsync(Engine.Hosting.HeadlessHost host, Func<bool> condition, int seconds = 20)
+    private static async Task<bool> RunUntilAsync(Engine.Hosting.HeadlessHost host, Func<bool> condition, int seconds = 300)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)

@@ -155,7 +155,8 @@ public sealed class LeaderboardTests
 
     private static async Task VerifiedAsync(HttpClient client, long id)
     {
-        for (var i = 0; i < 600; i++)
+        // A hang guard only: on a loaded machine the service's lowered workers take their time.
+        for (var i = 0; i < 3000; i++)
         {
             var status = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement.GetProperty("status").GetString();
             if (status == "verified")
@@ -167,6 +168,6 @@ public sealed class LeaderboardTests
             await Task.Delay(100);
         }
 
-        Assert.Fail($"replay {id} was not verified within a minute");
+        Assert.Fail($"replay {id} was not verified within five minutes");
     }
 }

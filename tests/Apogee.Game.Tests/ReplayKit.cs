@@ -25,7 +25,7 @@ internal static class ReplayKit
     public static ReplayGame QuickGame => ApogeeGame.ReplayGame([QuickDeathContent]);
 
     /// <summary>A host that records every run into <paramref name="runs"/> (and, with <paramref name="upload"/>, uploads it as the window's host does).</summary>
-    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false, bool upload = false, string? pilot = null) =>
+    public static HeadlessHost Recording(List<Replay> runs, int seed = 5, IInputSource? input = null, string? extraContent = null, string? data = null, bool showsReplays = false, bool upload = false, string? pilot = null, bool racesGhosts = false) =>
         new(new HeadlessOptions
         {
             ContentRoots = extraContent is null ? [ApogeeGame.ContentDirectory] : [extraContent, ApogeeGame.ContentDirectory],
@@ -45,6 +45,7 @@ internal static class ReplayKit
             },
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = showsReplays,
+            RacesGhosts = racesGhosts,
         });
 
     /// <summary>Plays frames of window-like, varying durations until so many runs are recorded.</summary>

@@ -24,8 +24,11 @@ internal static class ServicesScene
 
     public static SceneObject Object(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
 
-    /// <summary>Runs frames until a condition holds or a span of real time has passed (for work done in the background).</summary>
-    public static bool RunUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 20)
+    /// <summary>
+    /// Runs frames until a condition holds or a span of real time has passed (for work done in the background). The span
+    /// only tells a hang: a loaded machine may take long over a request on loopback.
+    /// </summary>
+    public static bool RunUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 300)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

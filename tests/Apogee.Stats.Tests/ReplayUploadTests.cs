@@ -121,10 +121,10 @@ public sealed class ReplayUploadTests : OnSqliteStorage
 
     private static async Task WaitAsync(Func<Task<bool>> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (!await condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true within a minute");
+            Assert.True(DateTime.UtcNow < deadline, $"the condition did not come true within {StatsHost.Patience.TotalSeconds} s");
             await Task.Delay(100);
         }
     }

@@ -80,12 +80,13 @@ public abstract class RestartTests : IAsyncLifetime
     public async Task A_database_from_a_newer_service_is_refused_and_left_alone()
     {
         await (await StatsHost.StartAsync(storage)).DisposeAsync();
+        var version = await storage.CountAsync("SELECT version FROM schema_version");
         await storage.ExecuteAsync("UPDATE schema_version SET version = 99");
 
         var error = await Assert.ThrowsAsync<StorageException>(() => StatsHost.StartAsync(storage));
 
         Assert.Contains("schema version 99", error.Message, StringComparison.Ordinal);
-        await storage.ExecuteAsync("UPDATE schema_version SET version = 6");
+        await storage.ExecuteAsync(FormattableString.Invariant($"UPDATE schema_version SET version = {version}"));
         await (await StatsHost.StartAsync(storage)).DisposeAsync();
     }
 

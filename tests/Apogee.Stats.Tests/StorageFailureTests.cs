@@ -85,7 +85,7 @@ public abstract class StorageFailureTests : ServiceOnStorage
         while (true)
         {
             var response = await request();
-            if (response.StatusCode == wanted || deadline.Elapsed > TimeSpan.FromSeconds(20))
+            if (response.StatusCode == wanted || deadline.Elapsed > StatsHost.Patience)
             {
                 Assert.Equal(wanted, response.StatusCode);
                 return response;
@@ -100,7 +100,7 @@ public abstract class StorageFailureTests : ServiceOnStorage
         var deadline = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the condition never held");
+            Assert.True(deadline.Elapsed < StatsHost.Patience, "the condition never held");
             await Task.Delay(50);
         }
     }

@@ -17,7 +17,8 @@ public sealed class VerificationPriorityTests : OnSqliteStorage
         Assert.True(OperatingSystem.IsLinux(), "the service lowers its workers through Linux's per-thread scheduling");
         await using var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(), "--Stats:Verification:Workers=3", $"--Stats:Verification:Nice={nice}");
 
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // A worker takes its name once it runs at its priority: the three names are the three workers ready.
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (service.ThreadsNamed("replay verifier").Count < 3 && DateTime.UtcNow < deadline)
         {
             await Task.Delay(50);

@@ -86,7 +86,10 @@ public abstract class VerificationQueueTests : IAsyncLifetime
     public async Task Replays_a_killed_service_was_verifying_are_verified_once_after_it()
     {
         var ids = new List<long>();
-        await using (var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(), "--Stats:Verification:Workers=1", "--Stats:Verification:MaxSeconds=4", "--Stats:Verification:LeaseSeconds=5"))
+        // A short lease, so that its claims run out soon after the kill. Its re-simulations stop after three quarters
+        // of the lease, which a loaded machine reaches: what it gives back is ready again at once (no retry delay),
+        // or the restarted service would wait a minute or more to take it up.
+        await using (var service = await ServiceProcess.StartAsync(Storage, StatsHost.NewKey(), "--Stats:Verification:Workers=1", "--Stats:Verification:MaxSeconds=4", "--Stats:Verification:LeaseSeconds=5", "--Stats:Verification:RetrySeconds=0"))
         {
             for (var i = 0; i < Copies; i++)
             {
@@ -141,10 +144,10 @@ public sealed class PostgresVerificationQueueTests : VerificationQueueTests
         });
         var ids = await Task.WhenAll(uploads);
         // A copy verified before the first upload of its run is listed as a duplicate once that one is verified too.
-        var deadline = DateTime.UtcNow.AddMinutes(2);
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (await Storage.CountAsync("SELECT COUNT(*) FROM replays WHERE status IN ('queued', 'verifying')") > 0)
         {
-            Assert.True(DateTime.UtcNow < deadline, "replays are still waiting after two minutes");
+            Assert.True(DateTime.UtcNow < deadline, $"replays are still waiting after {StatsHost.Patience.TotalSeconds} s");
             await Task.Delay(100);
         }
         var verdicts = await Task.WhenAll(ids.Select(id => ReplayUploads.VerdictAsync(id % 2 == 0 ? first.Client : second.Client, id)));

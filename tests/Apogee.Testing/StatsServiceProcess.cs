@@ -1,25 +1,24 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Apogee.Testing;
 
 /// <summary>The real statistics service, run from its build output as its own process on loopback, with a data folder of its own.</summary>
-public sealed class StatsServiceProcess : IDisposable
+public sealed partial class StatsServiceProcess : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    private StatsServiceProcess(Process process, Uri address, string dataDirectory)
+    private StatsServiceProcess(Process process, string dataDirectory)
     {
         this.process = process;
-        Address = address;
         DataDirectory = dataDirectory;
     }
 
-    public Uri Address { get; }
+    /// <summary>Where the players' API listens: a port the service took itself (one chosen for it could be taken by then).</summary>
+    public Uri Address { get; private set; } = null!;
 
     public string DataDirectory { get; }
 
@@ -46,21 +45,19 @@ public sealed class StatsServiceProcess : IDisposable
     public static async Task<StatsServiceProcess> StartAsync(string key, string? folder = null, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("apogee-stats-e2e-").FullName;
-        var port = FreePort();
-        var address = new Uri($"https://127.0.0.1:{port}");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", address.ToString(), "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10",
+        foreach (var arg in (string[])[Path.Combine(folder ?? AppContext.BaseDirectory, "apogee-stats.dll"), "--urls", "https://127.0.0.1:0", "--Stats:Management:Urls=https://127.0.0.1:0", $"--Stats:ApiKey={key}", $"--Stats:DataDirectory={data}", "--Stats:Verification:Nice=10",
             "--Stats:Verification:MaxSeconds=600", "--Stats:Verification:LeaseSeconds=1200", .. extra])
         {
             start.ArgumentList.Add(arg);
         }
 
-        var service = new StatsServiceProcess(Process.Start(start)!, address, data);
+        var service = new StatsServiceProcess(Process.Start(start)!, data);
         service.process.OutputDataReceived += (_, e) => service.Keep(e.Data);
         service.process.ErrorDataReceived += (_, e) => service.Keep(e.Data);
         service.process.BeginOutputReadLine();
@@ -92,13 +89,6 @@ public sealed class StatsServiceProcess : IDisposable
         Directory.Delete(DataDirectory, recursive: true);
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     private void Keep(string? line)
     {
         if (line is not null)
@@ -110,10 +100,13 @@ public sealed class StatsServiceProcess : IDisposable
         }
     }
 
-    /// <summary>Waits until the players' API answers a rank request (health lives on the service's management address).</summary>
+    /// <summary>
+    /// Waits until the service says where its players' API listens, then until that answers a rank request (health lives
+    /// on the service's management address). A slow start on a loaded machine is waited for; only a hung one fails.
+    /// </summary>
     private async Task WaitAnsweringAsync()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddMinutes(5);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited)
@@ -121,7 +114,12 @@ public sealed class StatsServiceProcess : IDisposable
                 throw new InvalidOperationException($"The statistics service exited with {process.ExitCode}:\n{Output}");
             }
 
-            if (File.Exists(CertificatePath))
+            if (Address is null && Listening().Match(Output) is { Success: true } match)
+            {
+                Address = new Uri($"https://{match.Groups[1].Value}");
+            }
+
+            if (Address is not null && File.Exists(CertificatePath))
             {
                 try
                 {
@@ -140,6 +138,9 @@ public sealed class StatsServiceProcess : IDisposable
             await Task.Delay(100);
         }
 
-        throw new TimeoutException($"The statistics service did not come up within a minute:\n{Output}");
+        throw new TimeoutException($"The statistics service did not come up within five minutes:\n{Output}");
     }
+
+    [GeneratedRegex(@"Players' API on (\S+);")]
+    private static partial Regex Listening();
 }

@@ -30,7 +30,7 @@ internal static class ArtCatalog
     public static readonly ArtSpec EmpCannon = new("sprites/rocket/emp_cannon.png", 64, 128, Equipment.EmpCannon) { Bands = new Legible(6.5f, 10f, Overlay: true) };
     public static readonly ArtSpec EmpBall = new("sprites/rocket/emp_ball.png", 64, 64, Energies.EmpBall) { Bands = new Legible(4.3f, 7.7f) };
     public static readonly ArtSpec TurretProjectile = new("sprites/rocket/turret_projectile.png", 32, 32, Energies.TurretProjectile) { Bands = new Legible(3.4f, 3.4f) };
-    public static readonly ArtSpec EnergyBall = new("sprites/rocket/energy_ball.png", 64, 64, Energies.EnergyBall) { Bands = new Legible(5.1f, 5.1f, Overlay: true) };
+    public static readonly ArtSpec EnergyBall = new("sprites/rocket/energy_ball.png", 64, 64, Energies.EnergyBall) { Bands = new Legible(3.3f, 3.3f, Overlay: true) };
     public static readonly ArtSpec ShieldBubble = new("sprites/rocket/shield_bubble.png", 256, 256, Energies.ShieldBubble) { Bands = new Legible(6f, 6f, Threshold: 0.1f) };
     public static readonly ArtSpec Flame = new("sprites/rocket/flame.png", 64, 128, Energies.Flame);
 

@@ -88,7 +88,7 @@ internal sealed class ButtonPlayer(int seed, double fastestReaction, double slow
 
             var t = -d.Y / closing.Y;
             var dx = d.X + (closing.X * t);
-            if (t < Horizon && MathF.Abs(dx) < (o.Scale.X * 0.45f) + Margin && t < soonest)
+            if (t < Horizon && MathF.Abs(dx) < (o.Scale.X * (o.GetComponent<CircleCollider>()?.Radius ?? 0.45f)) + Margin && t < soonest)
             {
                 soonest = t;
                 away = dx >= 0f ? -1f : 1f;

@@ -87,6 +87,19 @@ internal static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string> Daily = new("--daily")
+    {
+        Description = "Fly the daily climb: one sky and one rocket for everyone each UTC day. DATE is yyyy-MM-dd (default: today), not in the future.",
+        HelpName = "DATE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private static readonly Option<string> Ghost = new("--ghost")
+    {
+        Description = "Race a ghost: a replay file, best (your best kept run with the model flown) or latest (your last run with it).",
+        HelpName = "FILE|best|latest",
+    };
+
     private static readonly Option<int?> Width = WholeNumber("--width", "PIXELS", "Window width (default: 9:16, fitting the screen).", positive: true);
 
     private static readonly Option<int?> Height = WholeNumber("--height", "PIXELS", "Window height (default: 85% of the screen's height).", positive: true);
@@ -108,7 +121,7 @@ internal static class CommandLine
     internal static RootCommand Build() =>
         new("Apogee: fly a rocket straight up, dodge what the sky throws at you, climb as high as you can.")
         {
-            Scene, Rocket, Quality, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Width, Height,
+            Scene, Rocket, Quality, Seed, Headless, Frames, Screenshot, DataDir, Content, Summary, Autopilot, StatsUrl, StatsKey, StatsTrust, Replay, Verify, Daily, Ghost, Width, Height,
         };
 
     /// <summary>What is wrong with the command line, on one line, and where to look for the options.</summary>
@@ -201,6 +214,35 @@ internal static class CommandLine
             conflicts.Add("--verify runs without a window: leave out --screenshot.");
         }
 
+        if (result.GetResult(Daily) is not null)
+        {
+            foreach (var (set, name, why) in new[]
+            {
+                (result.GetValue(Rocket) is not null, "--rocket", "it flies the day's rocket"),
+                (result.GetValue(Seed) is not null, "--seed", "its sky is the day's"),
+                (result.GetValue(Scene) is not null, "--scene", "it opens the game scene"),
+                (replay is not null || verify is not null, replay is not null ? "--replay" : "--verify", "a replay plays the run it recorded"),
+            })
+            {
+                if (set)
+                {
+                    conflicts.Add($"--daily: leave out {name}: {why}.");
+                }
+            }
+        }
+
+        if (result.GetValue(Ghost) is { Length: 0 })
+        {
+            conflicts.Add("--ghost needs a replay file, best or latest.");
+        }
+
+        if (result.GetValue(Ghost) is not null && (replay is not null || verify is not null))
+        {
+            conflicts.Add(replay is not null
+                ? "--replay shows the run with the ghost that raced it, if one did: leave out --ghost."
+                : "--verify re-simulates the file it names: leave out --ghost.");
+        }
+
         return conflicts;
     }
 
@@ -225,6 +267,8 @@ internal static class CommandLine
             StatsTrust = result.GetValue(StatsTrust) is { } trust ? Path.GetFullPath(trust) : null,
             Replay = result.GetValue(Replay),
             Verify = result.GetValue(Verify),
+            Daily = result.GetResult(Daily) is null ? null : result.GetValue(Daily) ?? "",
+            Ghost = result.GetValue(Ghost) is { } ghost and not ("best" or "latest") ? Path.GetFullPath(ghost) : result.GetValue(Ghost),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
         };

@@ -43,6 +43,15 @@ internal sealed record LaunchOptions
     /// <summary>A replay file to re-simulate and check against what it recorded.</summary>
     public string? Verify { get; init; }
 
+    /// <summary>The daily climb to fly: its date as given ("" for today); null for an ordinary run.</summary>
+    public string? Daily { get; init; }
+
+    /// <summary>The day of the daily climb, once <see cref="Daily"/> has been read.</summary>
+    public DateOnly? DailyDay { get; init; }
+
+    /// <summary>A ghost to race: a replay file, "best" or "latest".</summary>
+    public string? Ghost { get; init; }
+
     public int? Width { get; init; }
 
     public int? Height { get; init; }

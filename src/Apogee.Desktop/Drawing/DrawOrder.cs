@@ -2,8 +2,8 @@ using Apogee.Engine;
 
 namespace Apogee.Desktop.Drawing;
 
-/// <summary>One thing to draw in the world, with what decides when it is drawn.</summary>
-internal readonly record struct WorldItem(float Z, int Order, int Sequence, Component Renderer);
+/// <summary>One thing to draw in the world, with what decides when it is drawn; no renderer stands for the ghost.</summary>
+internal readonly record struct WorldItem(float Z, int Order, int Sequence, Component? Renderer);
 
 /// <summary>
 /// Far to near: a greater world z is drawn first; at the same z a lower sprite order first; then the

@@ -15,6 +15,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly WorldPainter world;
+    private readonly GhostPainter ghosts;
     private readonly UiPainter ui;
     private readonly Action reenterFrame;
     private string? sceneShown;
@@ -27,7 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         this.textures = textures;
         fonts = new FontCache(codepoints, cacheFolder, log);
-        world = new WorldPainter(textures);
+        ghosts = new GhostPainter(textures, new TextPainter(fonts));
+        world = new WorldPainter(textures, ghosts);
         ui = new UiPainter(textures, fonts);
         Labels = new LabelPainter(new TextPainter(fonts));
         reenterFrame = () => FrameViewport.Reenter(Frame);
@@ -125,10 +127,10 @@ internal sealed class SceneRenderer : IDisposable
 
         fonts.Refresh();
         Quads.BeginFrame();
+        var view = camera is null ? default : View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
         if (camera is not null)
         {
-            var view = View.Of(camera, 1f, app.ScreenWidth, app.ScreenHeight);
-            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime, clear, skyScale, reenter);
+            world.Draw(app.Scene, camera, view, app.Clock.ScaledTime, clear, skyScale, reenter, app.Ghost);
         }
         else if (clear is { } c)
         {
@@ -138,6 +140,12 @@ internal sealed class SceneRenderer : IDisposable
         if (withUi)
         {
             ui.Draw(app);
+
+            // Over the user interface, so that no button hides who the ghost is.
+            if (camera is not null && app.Ghost is { } ghost)
+            {
+                ghosts.DrawMarker(app, ghost, app.RunSubject, view);
+            }
         }
 
         Quads.EndFrame();

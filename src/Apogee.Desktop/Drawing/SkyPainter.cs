@@ -21,10 +21,11 @@ internal sealed class SkyPainter(LayerPainter layers) : IDisposable
 
     /// <summary>
     /// Draws the first <paramref name="count"/> items (full-view layers). <paramref name="clear"/> is the
-    /// colour the frame starts from when no opaque layer covers it (null: already cleared);
+    /// colour the frame starts from when no opaque layer covers it (null: already cleared to
+    /// <paramref name="background"/>, which a reduced sky, drawn opaque over the view, starts from);
     /// <paramref name="reenter"/> puts the drawing area back after a reduced sky was drawn off screen.
     /// </summary>
-    public void Draw(List<WorldItem> items, int count, View view, Color? clear, float scale, Action? reenter)
+    public void Draw(List<WorldItem> items, int count, View view, Color? clear, Color background, float scale, Action? reenter)
     {
         var reduced = scale < 1f;
         var (width, height) = reduced ? (Math.Max(1, (int)MathF.Ceiling(view.Width * scale)), Math.Max(1, (int)MathF.Ceiling(view.Height * scale))) : (view.Width, view.Height);
@@ -45,7 +46,7 @@ internal sealed class SkyPainter(LayerPainter layers) : IDisposable
         }
 
         var made = Target(width, height);
-        var fill = clear ?? Color.Black;
+        var fill = clear ?? background;
         if (made || !Same(fill))
         {
             Rlgl.DrawRenderBatchActive();

@@ -10,14 +10,17 @@ namespace Apogee.Desktop.Drawing;
 /// </summary>
 internal sealed class SpritePainter(TextureCache textures)
 {
-    public void Draw(SpriteRenderer sprite, View view)
+    public void Draw(SpriteRenderer sprite, View view) => Draw(sprite, view, Rgba.White);
+
+    /// <summary>The sprite with its colour multiplied by <paramref name="tint"/> (a ghost's).</summary>
+    public void Draw(SpriteRenderer sprite, View view, Rgba tint)
     {
         if (textures.Get(sprite.Sprite!) is not { } texture)
         {
             return;
         }
 
-        var color = Quads.Premultiplied(sprite.Color, sprite.Additive);
+        var color = Quads.Premultiplied(sprite.Color * tint, sprite.Additive);
         if (Quads.IsClear(color))
         {
             return;

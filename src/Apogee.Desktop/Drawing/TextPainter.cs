@@ -17,14 +17,18 @@ internal sealed class TextPainter(FontCache fonts)
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
+    public void Draw(Text text, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false) =>
+        Draw(text, text.Characters, box, scaleFactor, objectScale, app, muted);
+
+    /// <summary>Characters in a text's style, for what is written anew each frame without a string of its own.</summary>
+    public void Draw(Text style, ReadOnlySpan<char> content, UiBox box, float scaleFactor, float objectScale, Application app, bool muted = false)
     {
-        if (text.Characters.IsEmpty || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
+        var text = style;
+        if (content.IsEmpty || text.Color.A <= 0f || fonts.For(text.Font, app) is not { } font)
         {
             return;
         }
 
-        var content = text.Characters;
         var lineHeight = text.FontSize * scaleFactor * objectScale;
         var scale = lineHeight / SdfFont.BaseSize;
         var widest = 0f;
@@ -58,15 +62,19 @@ internal sealed class TextPainter(FontCache fonts)
     }
 
     /// <summary>How wide a text's widest line is in window pixels, drawn at its font size.</summary>
-    public float Measure(Text text, Application app)
+    public float Measure(Text text, Application app) => Measure(text, text.Characters, app);
+
+    /// <summary>The same for characters written in a text's style.</summary>
+    public float Measure(Text style, ReadOnlySpan<char> content, Application app)
     {
+        var text = style;
         if (fonts.For(text.Font, app) is not { } font)
         {
             return 0f;
         }
 
         var widest = 0f;
-        foreach (var line in text.Characters.EnumerateLines())
+        foreach (var line in content.EnumerateLines())
         {
             widest = MathF.Max(widest, font.Measure(line));
         }

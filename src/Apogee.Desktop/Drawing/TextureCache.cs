@@ -13,13 +13,15 @@ namespace Apogee.Desktop.Drawing;
 /// makes them by drawing, which costs a shader compilation and a tenth of a second for each picture
 /// the first frames show. A layer whose picture is shown once up it is clamped top and bottom, so that
 /// its bottom row never blends into its top one. Pictures a scene is about to show can be decoded ahead, side by side
-/// (<see cref="Prefetch"/>); only the upload waits for the frame. A picture that cannot be loaded is
+/// (<see cref="Prefetch"/>); only the upload waits for the frame. Pictures are known by their file, so that
+/// the games drawn one after another or side by side (a replay watched from its start again, a ghost
+/// beside the run) share one copy. A picture that cannot be loaded is
 /// reported once and then draws nothing.
 /// </summary>
 internal sealed class TextureCache(Action<string> log) : IDisposable
 {
-    private readonly Dictionary<(Picture Picture, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
-    private readonly Dictionary<(Picture Picture, bool Repeat), Task<Decoded?>> decoding = [];
+    private readonly Dictionary<(string File, bool Repeat, bool ClampVertically), Texture2D?> textures = [];
+    private readonly Dictionary<(string File, bool Repeat), (Picture Picture, Task<Decoded?> Task)> decoding = [];
     private readonly HashSet<uint> opaque = [];
     private Texture2D? dot;
 
@@ -32,24 +34,24 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
     /// <summary>Starts decoding a picture on another thread, unless it is loaded or on its way.</summary>
     public void Prefetch(Picture picture, bool repeat = false)
     {
-        var key = (picture, repeat);
-        if (!textures.ContainsKey((picture, repeat, false)) && !decoding.ContainsKey(key))
+        var key = (picture.File, repeat);
+        if (!textures.ContainsKey((picture.File, repeat, false)) && !decoding.ContainsKey(key))
         {
-            decoding[key] = Task.Run(() => Decode(picture.File, mipmaps: !repeat));
+            decoding[key] = (picture, Task.Run(() => Decode(picture.File, mipmaps: !repeat)));
         }
     }
 
     /// <summary>True when the picture is loaded or on its way in either form (sprite or layer).</summary>
     public bool Knows(Picture picture) =>
-        decoding.ContainsKey((picture, false)) || decoding.ContainsKey((picture, true))
-        || textures.ContainsKey((picture, false, false)) || textures.ContainsKey((picture, true, false));
+        decoding.ContainsKey((picture.File, false)) || decoding.ContainsKey((picture.File, true))
+        || textures.ContainsKey((picture.File, false, false)) || textures.ContainsKey((picture.File, true, false));
 
     /// <summary>Waits for every picture being decoded and hands it to the GPU, so that no later frame does either.</summary>
     public void UploadPending()
     {
         while (decoding.Count > 0)
         {
-            foreach (var ((picture, repeat), _) in decoding)
+            foreach (var ((_, repeat), (picture, _)) in decoding)
             {
                 Get(picture, repeat);
                 break;
@@ -59,13 +61,13 @@ internal sealed class TextureCache(Action<string> log) : IDisposable
 
     public Texture2D? Get(Picture picture, bool repeat = false, bool clampVertically = false)
     {
-        var key = (picture, repeat, clampVertically);
+        var key = (picture.File, repeat, clampVertically);
         if (textures.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var decoded = decoding.Remove((picture, repeat), out var ahead) ? ahead.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
+        var decoded = decoding.Remove((picture.File, repeat), out var ahead) ? ahead.Task.GetAwaiter().GetResult() : Decode(picture.File, mipmaps: !repeat);
         Texture2D? result = null;
         if (decoded is null)
         {

@@ -1,10 +1,12 @@
 using Apogee.Engine;
+using Apogee.Engine.Replays;
 
 namespace Apogee.Desktop.Drawing;
 
 /// <summary>
 /// Draws what the camera sees: every active layer, sprite, trail and particle emitter, far to near; the
-/// full-view layers it begins with are the sky (<see cref="SkyPainter"/>).
+/// full-view layers it begins with are the sky (<see cref="SkyPainter"/>). The ghost racing the run is
+/// drawn at its depth (<see cref="GhostPainter.Depth"/>) among them.
 /// </summary>
 internal sealed class WorldPainter : IDisposable
 {
@@ -14,9 +16,12 @@ internal sealed class WorldPainter : IDisposable
     private readonly SkyPainter sky;
     private readonly TrailPainter trails = new();
     private readonly ParticlePainter particles;
+    private readonly GhostPainter ghosts;
+    private Ghost? ghost;
 
-    public WorldPainter(TextureCache textures)
+    public WorldPainter(TextureCache textures, GhostPainter ghosts)
     {
+        this.ghosts = ghosts;
         sprites = new SpritePainter(textures);
         layers = new LayerPainter(textures);
         sky = new SkyPainter(layers);
@@ -26,11 +31,19 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>
     /// Everything the camera sees. The frame starts from <paramref name="clear"/> unless the sky hides it
     /// (null: the frame is cleared already); the sky is drawn at <paramref name="skyScale"/> of the view's
-    /// resolution, after which <paramref name="reenter"/> puts the drawing area back.
+    /// resolution, after which <paramref name="reenter"/> puts the drawing area back. A <paramref name="racing"/>
+    /// ghost is drawn at its depth.
     /// </summary>
-    public void Draw(Scene scene, Camera camera, View view, double now, Raylib_cs.Color? clear, float skyScale = 1f, Action? reenter = null)
+    public void Draw(Scene scene, Camera camera, View view, double now, Raylib_cs.Color? clear, float skyScale = 1f, Action? reenter = null, Ghost? racing = null)
     {
         Collect(scene, camera.Object.Position.Z + camera.NearClip);
+        ghost = racing;
+        if (racing is not null)
+        {
+            // Before whatever else lies at its depth.
+            items.Add(new WorldItem(GhostPainter.Depth, int.MinValue, -1, null));
+        }
+
         items.Sort(DrawOrder.FarToNear);
         var skyCount = 0;
         while (skyCount < items.Count && items[skyCount].Renderer is LayerRenderer { FillView: true })
@@ -38,7 +51,7 @@ internal sealed class WorldPainter : IDisposable
             skyCount++;
         }
 
-        sky.Draw(items, skyCount, view, clear, skyScale, reenter);
+        sky.Draw(items, skyCount, view, clear, Quads.ToColor(camera.Background.WithAlpha(1f)), skyScale, reenter);
         for (var i = skyCount; i < items.Count; i++)
         {
             DrawItem(items[i], view, now);
@@ -80,6 +93,9 @@ internal sealed class WorldPainter : IDisposable
                 break;
             case ParticleEmitter p:
                 particles.Draw(p, view);
+                break;
+            case null when ghost is not null:
+                ghosts.DrawRocket(ghost, view);
                 break;
         }
     }

@@ -21,6 +21,17 @@ internal static class GameLauncher
             return ReplayCommands.Run(options, output, error);
         }
 
+        if (options.Daily is not null)
+        {
+            if (DailyDate(options.Daily, DateTimeOffset.UtcNow, out var why) is not { } day)
+            {
+                error.WriteLine(why);
+                return CommandLine.BadUsage;
+            }
+
+            options = options with { Scene = "game", DailyDay = day };
+        }
+
         if (!options.Headless && !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -99,14 +110,52 @@ internal static class GameLauncher
     internal static readonly TimeSpan UploadsAtExit = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// What the options set in the running game before its first scene: the rocket and the statistics service,
-    /// whose settings the log then states once for the whole run of the program.
+    /// The day --daily names ("" for today, in UTC); null, with the one line that says why, for a text that is no
+    /// date written yyyy-MM-dd or a day whose climb has not begun.
+    /// </summary>
+    internal static DateOnly? DailyDate(string given, DateTimeOffset now, out string why)
+    {
+        var today = DailyClimb.Day(now);
+        why = "";
+        if (given.Length == 0)
+        {
+            return today;
+        }
+
+        if (!DailyClimb.TryParse(given, out var day))
+        {
+            why = $"apogee: --daily: '{given}' is not a date written yyyy-MM-dd (for example {DailyClimb.Text(today)}).";
+            return null;
+        }
+
+        if (day > today)
+        {
+            why = $"apogee: --daily: the climb of {DailyClimb.Text(day)} has not begun yet: today is {DailyClimb.Text(today)} (UTC).";
+            return null;
+        }
+
+        return day;
+    }
+
+    /// <summary>
+    /// What the options set in the running game before its first scene: the rocket, the daily climb, the ghost and
+    /// the statistics service, whose settings the log then states once for the whole run of the program.
     /// </summary>
     internal static void Prepare(LaunchOptions options)
     {
         if (options.Rocket is { } rocket)
         {
             RocketFactory.SetSelectedRocketType(rocket);
+        }
+
+        if (options.DailyDay is { } day)
+        {
+            DailyClimb.Begin(day);
+        }
+
+        if (options.Ghost is { } ghost)
+        {
+            GhostRace.RaceNamed(ghost);
         }
 
         if (options.Quality is { } quality)

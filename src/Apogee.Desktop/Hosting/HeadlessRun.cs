@@ -12,7 +12,7 @@ internal static class HeadlessRun
 
     public static IReadOnlyDictionary<string, object?> Run(LaunchOptions options, HostLog log)
     {
-        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write, DailyClimb.DateSetting);
         using var host = new HeadlessHost(new HeadlessOptions
         {
             ContentRoots = options.ContentRoots(ApogeeGame.ContentDirectory),
@@ -26,6 +26,7 @@ internal static class HeadlessRun
             RecordRuns = true,
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
+            RacesGhosts = options.Ghost is not null,
         });
 
         // Lines written while the host was being built are only in its recording; pass them on first.

@@ -76,7 +76,7 @@ internal static class ReplayCommands
                 return null;
             }
 
-            return ReplayFile.Read(File.ReadAllBytes(path), limits);
+            return ReplayLibrary.WithGhost(ReplayFile.Read(File.ReadAllBytes(path), limits), ReplayLibrary.GhostOf(path));
         }
         catch (ReplayFormatException e)
         {

@@ -33,7 +33,7 @@ internal static class WindowRun
         var input = new RaylibInput();
         IInputSource source = options.Autopilot ? new CombinedInput(input, ApogeeGame.CreateAutopilot()) : input;
         var game = ApogeeGame.ReplayGame(options.Content is null ? null : [options.Content]);
-        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write);
+        using var library = new ReplayLibrary(ReplayLibrary.In(options.DataDirectory), log.Write, DailyClimb.DateSetting);
 
         // The game, its first scene, that scene's pictures decoded and the characters its texts need are
         // made while the window opens: none of it touches the GPU, and the window takes longest.
@@ -56,6 +56,7 @@ internal static class WindowRun
             RunRecorded = GameLauncher.Recorder(library, log),
             RunProbe = ApogeeGame.CreateRunProbe(),
             ShowsReplays = true,
+            RacesGhosts = true,
         }, options, textures));
         using var window = GameWindow.Open(options.Width, options.Height, log.Write);
         var (app, failed) = making.GetAwaiter().GetResult();

@@ -29,13 +29,16 @@ internal static class KeyMap
         (KeyboardKey.PrintScreen, Key.PrintScreen),
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.G, Key.G),
     ];
 
-    /// <summary>A: the action buttons (Space); B: back (Escape); Start: pause (P).</summary>
+    /// <summary>A: the action buttons (Space); B: back (Escape); Y: the daily climb (Y); Start: pause (P).</summary>
     public static readonly (GamepadButton Button, Key Game)[] Gamepad =
     [
         (GamepadButton.RightFaceDown, Key.Space),
         (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.RightFaceUp, Key.Y),
         (GamepadButton.MiddleRight, Key.P),
     ];
 

@@ -5,19 +5,24 @@ using Apogee.Engine.Replays;
 namespace Apogee.Desktop.Replays;
 
 /// <summary>
-/// One playing of a replay from its start: the application it plays in and that application's sound.
-/// Going back in a replay means a new session, wound forward headless to the point asked for.
+/// One playing of a replay from its start: the application it plays in and that application's sound, and the
+/// ghost that raced the run when it is shown. Going back in a replay means a new session, wound forward headless
+/// to the point asked for.
 /// </summary>
 internal sealed class PlaybackSession : IDisposable
 {
     private readonly Replay replay;
 
-    public PlaybackSession(Replay replay, ReplayGame game, AudioGroup audio, Action<string> log)
+    public PlaybackSession(Replay replay, ReplayGame game, AudioGroup audio, Action<string> log, bool withGhost)
     {
         this.replay = replay;
         Audio = audio;
         App = ReplayVerifier.CreatePlayer(replay, game, audio, [log]);
         Playback = App.Playback!;
+        if (withGhost && replay.RacedBy is { } ghost && ReplayVerifier.Incompatibility(ghost, game) is null)
+        {
+            App.Accompany(Ghost.Fly(ghost, game, ReplayViewer.GhostLabel));
+        }
     }
 
     public Application App { get; }

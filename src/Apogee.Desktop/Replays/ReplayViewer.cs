@@ -27,12 +27,16 @@ internal enum ViewerExit
 
 /// <summary>
 /// Plays a replay in the window with its recorded frame durations, at the size it was recorded at,
-/// drawn into whatever the window is: pause, five speeds, seeking by 5 s and along the timeline.
-/// Seeking back starts the replay again in a fresh application and winds it forward headless.
+/// drawn into whatever the window is: pause, five speeds, seeking by 5 s and along the timeline, and the
+/// ghost that raced the run beside it (G shows and hides it). Seeking back starts the replay again in a
+/// fresh application, with its ghost, and winds it forward headless.
 /// The player's own input never reaches the replayed game, whose buttons are drawn muted.
 /// </summary>
 internal sealed class ReplayViewer : IDisposable
 {
+    /// <summary>The marker of the ghost that raced the run watched.</summary>
+    public const string GhostLabel = "GHOST";
+
     private static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
     private const int NormalSpeed = 2;
     private const double SeekStep = 5.0;
@@ -49,6 +53,7 @@ internal sealed class ReplayViewer : IDisposable
     private PlaybackSession session;
     private int speed = NormalSpeed;
     private bool paused;
+    private bool withGhost = true;
     private double budget;
     private double? dragging;
     private double shownFor;
@@ -61,9 +66,9 @@ internal sealed class ReplayViewer : IDisposable
         this.device = device;
         this.clips = clips;
         this.log = log;
-        chrome = new ViewerChrome(renderer, ApogeeGame.RocketTitle(replay.Header.Model), replay.Result.Score);
+        chrome = new ViewerChrome(renderer, ApogeeGame.RocketTitle(replay.Header.Model), replay.Result.Score, replay.RacedBy is not null);
         session = NewSession();
-        log(string.Create(CultureInfo.InvariantCulture, $"replay: watching {replay.Header.Model}, score {replay.Result.Score}, {replay.Frames.Count} frames ({replay.Seconds:0.0} s) recorded at {replay.Start.ScreenWidth}x{replay.Start.ScreenHeight}"));
+        log(string.Create(CultureInfo.InvariantCulture, $"replay: watching {replay.Header.Model}, score {replay.Result.Score}, {replay.Frames.Count} frames ({replay.Seconds:0.0} s) recorded at {replay.Start.ScreenWidth}x{replay.Start.ScreenHeight}{(replay.RacedBy is { } ghost ? $", with the ghost that raced it ({ghost.Header.Model}, {ghost.Result.Score} m; G hides it)" : "")}"));
     }
 
     /// <summary>The application the replay plays in now (a new one after each seek back).</summary>
@@ -182,6 +187,9 @@ internal sealed class ReplayViewer : IDisposable
                 case KeyboardKey.Minus or KeyboardKey.KpSubtract or KeyboardKey.Down:
                     speed = Math.Max(0, speed - 1);
                     break;
+                case KeyboardKey.G when replay.RacedBy is not null:
+                    ToggleGhost();
+                    break;
                 case KeyboardKey.F11:
                     GameWindow.ToggleFullScreen();
                     break;
@@ -245,6 +253,17 @@ internal sealed class ReplayViewer : IDisposable
         paused = !paused;
     }
 
+    /// <summary>Shows or hides the ghost that raced the run; shown again, it flies from the launch to where the run is.</summary>
+    private void ToggleGhost()
+    {
+        withGhost = !withGhost;
+        session.App.Accompany(withGhost && replay.RacedBy is { } ghost && ReplayVerifier.Incompatibility(ghost, game) is null ? Ghost.Fly(ghost, game, GhostLabel) : null);
+        if (session.App.Ghost is { } shown)
+        {
+            shown.AdvanceTo(session.App.RunTime);
+        }
+    }
+
     /// <summary>Plays recorded frames for the time that passed, at the chosen speed.</summary>
     private void Advance(double interval)
     {
@@ -276,7 +295,7 @@ internal sealed class ReplayViewer : IDisposable
         budget = 0;
     }
 
-    private PlaybackSession NewSession() => new(replay, game, new AudioGroup(device, clips) { Muted = true }, log);
+    private PlaybackSession NewSession() => new(replay, game, new AudioGroup(device, clips) { Muted = true }, log, withGhost);
 
     /// <summary>
     /// Keys and the mouse (a touch on a touch screen) between frames: raylib forgets the keys pressed

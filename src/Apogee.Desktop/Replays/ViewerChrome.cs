@@ -32,12 +32,13 @@ internal enum ViewerControl
 /// The replay viewer's own marks, in a bar of their own under the replayed run (never over it, so they
 /// hide neither the rocket nor the score, and the run's panels never cover them): the "REPLAY" mark
 /// with the model and the final score and the way out, the timeline, the play and seek buttons, the
-/// time and the speed, and the keys that do the same. Sized from the window, so it looks the same at
-/// any size.
+/// time and the speed, and the keys that do the same (G among them when the run was raced by a ghost).
+/// Sized from the window, so it looks the same at any size.
 /// </summary>
-internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, int finalScore)
+internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, int finalScore, bool withGhost)
 {
     private const string Keys = "Space play · ← → 5 s · 1–5 speed · Home, End";
+    private const string KeysWithGhost = Keys + " · G ghost";
     private const string LeaveLabel = "BACK";
     private const string LeaveKey = "Esc";
     private static readonly Color Accent = new(255, 180, 60, 255);
@@ -90,7 +91,7 @@ internal sealed class ViewerChrome(SceneRenderer renderer, string modelTitle, in
         DrawLeave(app, layout, state.Hovered == ViewerControl.Leave);
         DrawTimeline(app, layout, state);
         DrawButtons(app, layout, state);
-        Write(app, Keys, new Vector2(bar.X + (bar.Width / 2f), bar.Y + bar.Height - (1.9f * u)), 1.7f * u, Soft, TextAlign.Center);
+        Write(app, withGhost ? KeysWithGhost : Keys, new Vector2(bar.X + (bar.Width / 2f), bar.Y + bar.Height - (1.9f * u)), 1.7f * u, Soft, TextAlign.Center);
     }
 
     /// <summary>The recording light, "REPLAY", and the model and final score beside it.</summary>

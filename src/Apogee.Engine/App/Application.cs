@@ -9,6 +9,11 @@ namespace Apogee.Engine;
 public sealed class Application
 {
     private static readonly AsyncLocal<Application?> CurrentSlot = new();
+
+    // An application run for a moment inside another's frame on this thread (a ghost): changing an AsyncLocal makes a
+    // new execution context each time, which a ghost advanced every frame would allocate.
+    [ThreadStatic]
+    private static Application? borrowed;
     private readonly IInputSource? inputSource;
     private readonly ReplayPlayback? playback;
     private readonly Func<int, bool> downOnButton;
@@ -17,6 +22,8 @@ public sealed class Application
     private string? requestedScene;
     private bool watchRequested;
     private Replay? watchReplay;
+    private Task<Ghost?>? ghostComing;
+    private bool waitsForGhosts;
 
     public Application(ApplicationOptions options)
     {
@@ -69,6 +76,8 @@ public sealed class Application
 
         Runs = new RunTracker(this, options.RunProbe, options.RecordRuns, playback, options.RunRecorded, options.Seed, options.Pilot ?? "");
         ShowsReplays = options.ShowsReplays && Runs.Recording;
+        RacesGhosts = options.RacesGhosts && playback is null;
+        waitsForGhosts = options.WaitsForGhosts;
         if (Runs.Recording)
         {
             // The first run's replay names the content's digest: work it out away from the frames.
@@ -81,12 +90,15 @@ public sealed class Application
 
     /// <summary>The application whose frame is running on this flow of control.</summary>
     public static Application Current =>
-        CurrentSlot.Value ?? throw new InvalidOperationException("No game is running here: create an Application or a host first.");
+        borrowed ?? CurrentSlot.Value ?? throw new InvalidOperationException("No game is running here: create an Application or a host first.");
 
     public Clock Clock { get; }
 
     /// <summary>The clock of the application running here, if one is (values kept for drawing read it as they change).</summary>
-    internal static Clock? CurrentClock => CurrentSlot.Value?.Clock;
+    internal static Clock? CurrentClock => (borrowed ?? CurrentSlot.Value)?.Clock;
+
+    /// <summary>The application running here, if one is.</summary>
+    internal static Application? Running => borrowed ?? CurrentSlot.Value;
 
     public Scene Scene { get; }
 
@@ -128,6 +140,18 @@ public sealed class Application
     /// <summary>The host shows the replay of a finished run when the game asks.</summary>
     public bool ShowsReplays { get; }
 
+    /// <summary>Runs may be raced by ghosts (see <see cref="ApplicationOptions.RacesGhosts"/>).</summary>
+    public bool RacesGhosts { get; }
+
+    /// <summary>The ghost flying beside the current run, once it is ready; null without one.</summary>
+    public Ghost? Ghost { get; private set; }
+
+    /// <summary>What the current run follows (the player's rocket), while it is there.</summary>
+    public SceneObject? RunSubject => Runs.Subject;
+
+    /// <summary>Scaled seconds since the current (or last) run was launched: its game time, which pauses stop.</summary>
+    public double RunTime => Clock.ScaledTime - Runs.StartedAt;
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -149,7 +173,30 @@ public sealed class Application
 
     internal List<Camera> Cameras { get; } = [];
 
-    public void MakeCurrent() => CurrentSlot.Value = this;
+    public void MakeCurrent()
+    {
+        if (borrowed is not null)
+        {
+            borrowed = this;
+        }
+        else
+        {
+            CurrentSlot.Value = this;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="app"/> for a moment on this thread, inside whatever runs here now, until <see cref="GiveBack"/>;
+    /// returns what to give back. Nothing is allocated, and nothing awaited in between may see it.
+    /// </summary>
+    internal static Application? Borrow(Application app)
+    {
+        var before = borrowed;
+        borrowed = app;
+        return before;
+    }
+
+    internal static void GiveBack(Application? before) => borrowed = before;
 
     /// <summary>The application running here, or null.</summary>
     internal static Application? CurrentOrNone => CurrentSlot.Value;
@@ -222,6 +269,41 @@ public sealed class Application
         return asked;
     }
 
+    /// <summary>
+    /// Flies a ghost beside the current run. <paramref name="choose"/> picks its replay (or says why there is
+    /// none, itself) and the ghost is made from it, both off the frame loop; the ghost joins the run at the
+    /// first frame after it is ready, at the run's time since launch. It leaves with the run's scene.
+    /// </summary>
+    public void Race(Func<GhostChoice?> choose, ReplayGame game)
+    {
+        if (!RacesGhosts)
+        {
+            return;
+        }
+
+        Ghost = null;
+        var log = Log;
+        ghostComing = Task.Run(() =>
+        {
+            try
+            {
+                return choose() is { } choice ? Replays.Ghost.Fly(choice.Replay, game, choice.Who) : null;
+            }
+            catch (Exception e) when (e is ContentException or ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                log.Write($"ghost: no ghost in this run: {e.Message}");
+                return null;
+            }
+        });
+    }
+
+    /// <summary>Flies a ghost made already beside whatever this application plays (a replay watched with its ghost); null ends it.</summary>
+    public void Accompany(Ghost? ghost)
+    {
+        ghostComing = null;
+        Ghost = ghost;
+    }
+
     /// <summary>Why this game cannot play a replay (another version, other content); null when it can.</summary>
     public string? WhyNotPlayable(Replay replay) =>
         ReplayVerifier.Incompatibility(replay, Version, Resources.Index.Digest(), Runs.Fields);
@@ -264,6 +346,7 @@ public sealed class Application
         Scene.Routines.Update();
         Animation.Advance(this);
 
+        FlyGhost();
         draw?.Invoke(this);
 
         Scene.EndOfFrame();
@@ -327,9 +410,46 @@ public sealed class Application
         Log.Write($"error: {c.GetType().Name}.{hook} on '{at}': {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
     }
 
+    // A ghost flies only while its run's scene lasts; one still being made is not wanted any more.
+    private void FlyGhost()
+    {
+        if (waitsForGhosts)
+        {
+            ghostComing?.Wait();
+        }
+
+        if (ghostComing is { IsCompleted: true } made)
+        {
+            ghostComing = null;
+            Ghost = made.IsCompletedSuccessfully ? made.Result : null;
+            if (made.Exception?.InnerException is { } e)
+            {
+                Log.Write($"ghost: no ghost in this run: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        if (Ghost is not { } ghost)
+        {
+            return;
+        }
+
+        try
+        {
+            ghost.AdvanceTo(RunTime);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A ghost is only ever a picture: whatever stops it, the run goes on without it.
+            Ghost = null;
+            Log.Write($"ghost: the ghost stopped flying: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     // A replay's run begins once, with its first scene; a live run begins with every scene marked as one.
     private void LoadSceneNow(string nameOrPath, bool replayStart)
     {
+        Ghost = null;
+        ghostComing = null;
         var description = Resources.LoadScene(nameOrPath);
         if (replayStart || (description.IsRun && playback is null))
         {

@@ -32,6 +32,18 @@ public sealed class ApplicationOptions
     /// <summary>The host can show the replay of a finished run when the game asks.</summary>
     public bool ShowsReplays { get; init; }
 
+    /// <summary>
+    /// Runs may be raced by ghosts (<see cref="Application.Race"/>): the host draws them, or was asked for one.
+    /// A replay never races one.
+    /// </summary>
+    public bool RacesGhosts { get; init; }
+
+    /// <summary>
+    /// A ghost asked for joins the run at the next frame, waited for; otherwise it joins once made, off the frame loop.
+    /// A host with no picture to keep moving (the headless one) waits, so that its runs go alike every time.
+    /// </summary>
+    public bool WaitsForGhosts { get; init; }
+
     public IAudioDevice Audio { get; init; } = new RecordingAudioDevice();
 
     public IInputSource? Input { get; init; }

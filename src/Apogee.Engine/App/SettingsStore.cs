@@ -10,11 +10,14 @@ namespace Apogee.Engine;
 /// so a frame neither allocates nor waits for the disk when progress changes. A file that cannot be
 /// read is moved aside; a value that is not a 32-bit integer costs only its own key, and the file as it
 /// was is kept in a copy. Every backup has a name of its own. A store made from given values (a
-/// replay's) lives in memory only and is never saved.
+/// replay's) lives in memory only and is never saved. A value set for the time being
+/// (<see cref="SetTransient"/>) reads like any other and is part of a run's starting settings, but is
+/// never handed to the writer.
 /// </summary>
 public sealed class SettingsStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> transient = new(StringComparer.Ordinal);
     private readonly string file;
     private readonly AppLog log;
     private readonly bool inMemory;
@@ -66,16 +69,32 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old == value)
+        if (values.TryGetValue(key, out var old) && old == value && !transient.Contains(key))
         {
             return;
         }
 
         values[key] = value;
+        transient.Remove(key);
         dirty = true;
     }
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    /// <summary>
+    /// Sets a value for the time being: it reads as any other, and a run that begins while it is set starts
+    /// with it, but it is never saved, so a crash cannot leave it behind. <see cref="SetInt"/> makes it lasting.
+    /// </summary>
+    public void SetTransient(string key, int value)
+    {
+        if (!transient.Contains(key) && values.ContainsKey(key))
+        {
+            dirty = true;
+        }
+
+        values[key] = value;
+        transient.Add(key);
+    }
+
+    public void DeleteKey(string key) => dirty |= values.Remove(key) && !transient.Remove(key);
 
     /// <summary>Every key and value, in key order.</summary>
     public SortedDictionary<string, int> Snapshot() => new(values, StringComparer.Ordinal);
@@ -152,7 +171,10 @@ public sealed class SettingsStore
             pending.Clear();
             foreach (var pair in values)
             {
-                pending.Add(pair);
+                if (!transient.Contains(pair.Key))
+                {
+                    pending.Add(pair);
+                }
             }
 
             dirty = false;

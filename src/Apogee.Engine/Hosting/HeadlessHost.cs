@@ -50,6 +50,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Take the game's requests to watch a finished run (see <see cref="Application.TakeWatchRequest"/>).</summary>
     public bool ShowsReplays { get; init; }
+
+    /// <summary>Runs may be raced by ghosts (see <see cref="ApplicationOptions.RacesGhosts"/>).</summary>
+    public bool RacesGhosts { get; init; }
 }
 
 /// <summary>
@@ -93,6 +96,8 @@ public sealed class HeadlessHost : IDisposable
             RunRecorded = options.RunRecorded,
             RunProbe = options.RunProbe,
             ShowsReplays = options.ShowsReplays,
+            RacesGhosts = options.RacesGhosts,
+            WaitsForGhosts = true,
         });
         Input.Bind(() => App.Clock.FrameCount);
     }

@@ -24,6 +24,8 @@ public enum Key
     PrintScreen,
     Backspace,
     Tab,
+    Y,
+    G,
     Any,
 }
 

@@ -12,6 +12,15 @@ public interface IRunProbe
     /// <summary>The model of the run that begins now (the scene's objects are not built yet).</summary>
     string Model(Application app);
 
+    /// <summary>
+    /// The seed the game gives the run that begins now (a challenge everyone flies alike), or null for the next
+    /// seed of the program's own sequence.
+    /// </summary>
+    int? RunSeed(Application app) => null;
+
+    /// <summary>What the run follows (the player's vehicle) while it is there: a ghost's marker and trail go with it.</summary>
+    SceneObject? Subject(Application app) => null;
+
     /// <summary>Writes the game's checkpoint values; called every few frames, so it must not allocate.</summary>
     void Sample(Application app, Span<long> values);
 

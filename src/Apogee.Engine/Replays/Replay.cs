@@ -15,6 +15,12 @@ public sealed class Replay
 
     public required RunResult Result { get; init; }
 
+    /// <summary>
+    /// The run whose ghost raced this one, if one did: kept beside it, never in its file, since the run never read it
+    /// (the replays folder keeps it in a file of its own).
+    /// </summary>
+    public Replay? RacedBy { get; init; }
+
     /// <summary>Seconds of play: the recorded frame durations added up.</summary>
     public double Seconds => Frames.SecondsBefore(Frames.Count);
 }

@@ -16,7 +16,8 @@ public sealed record ReplayEntry(string Path, Replay Replay)
 /// <summary>
 /// The replays folder of the data folder: finished runs are written there by a thread of its own (never
 /// on the frame loop), each to a temporary file that is flushed and then renamed, and the folder is kept
-/// to the last <see cref="KeepLast"/> runs plus the best run of each model.
+/// to the last <see cref="KeepLast"/> runs plus the best run of each model, and the best run of each
+/// challenge: runs that began with the same value of a setting the game names (the day of a daily climb).
 /// </summary>
 public sealed class ReplayLibrary : IDisposable
 {
@@ -24,14 +25,20 @@ public sealed class ReplayLibrary : IDisposable
 
     public const string FolderName = "replays";
 
+    /// <summary>The file beside a replay that holds the replay of the ghost that raced it.</summary>
+    public const string GhostExtension = ".ghost";
+
     private readonly BlockingCollection<Replay> queue = new(boundedCapacity: 64);
     private readonly Thread writer;
     private readonly Action<string> log;
+    private readonly string? challenge;
 
-    public ReplayLibrary(string folder, Action<string> log)
+    /// <param name="challenge">The starting setting whose value names a run's challenge, if the game has challenges.</param>
+    public ReplayLibrary(string folder, Action<string> log, string? challenge = null)
     {
         Folder = folder;
         this.log = log;
+        this.challenge = challenge;
         writer = new Thread(Write) { IsBackground = true, Name = "replay writer" };
         writer.Start();
     }
@@ -63,7 +70,8 @@ public sealed class ReplayLibrary : IDisposable
         {
             try
             {
-                entries.Add(new ReplayEntry(file, ReplayFile.Read(File.ReadAllBytes(file))));
+                var replay = ReplayFile.Read(File.ReadAllBytes(file));
+                entries.Add(new ReplayEntry(file, WithGhost(replay, GhostOf(file))));
             }
             catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
             {
@@ -73,6 +81,28 @@ public sealed class ReplayLibrary : IDisposable
 
         entries.Sort(static (a, b) => b.RecordedAt.CompareTo(a.RecordedAt) is var c && c != 0 ? c : string.CompareOrdinal(b.Path, a.Path));
         return entries;
+    }
+
+    /// <summary>The file that keeps the ghost of a replay's run, beside it.</summary>
+    public static string GhostOf(string replayPath) => System.IO.Path.ChangeExtension(replayPath, GhostExtension);
+
+    /// <summary>The replay with the ghost that raced it, read from <paramref name="ghostPath"/> when that file is there and readable.</summary>
+    public static Replay WithGhost(Replay replay, string ghostPath)
+    {
+        if (!File.Exists(ghostPath))
+        {
+            return replay;
+        }
+
+        try
+        {
+            return new Replay { Header = replay.Header, Start = replay.Start, Frames = replay.Frames, Result = replay.Result, RacedBy = ReplayFile.Read(File.ReadAllBytes(ghostPath)) };
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            // The run is kept and watched without its ghost.
+            return replay;
+        }
     }
 
     /// <summary>"latest" (the newest run) or "best" (the highest score, the newer on a tie); null when the folder has none.</summary>
@@ -87,13 +117,21 @@ public sealed class ReplayLibrary : IDisposable
         };
     }
 
-    /// <summary>Which files the folder keeps: the newest <see cref="KeepLast"/> and each model's best.</summary>
-    public static HashSet<string> Kept(IReadOnlyList<ReplayEntry> newestFirst)
+    /// <summary>Which files the folder keeps: the newest <see cref="KeepLast"/>, each model's best and each challenge's best.</summary>
+    public static HashSet<string> Kept(IReadOnlyList<ReplayEntry> newestFirst, string? challenge = null)
     {
         var kept = new HashSet<string>(newestFirst.Take(KeepLast).Select(e => e.Path), StringComparer.Ordinal);
         foreach (var best in newestFirst.GroupBy(e => e.Model, StringComparer.Ordinal))
         {
             kept.Add(best.OrderByDescending(e => e.Score).First().Path);
+        }
+
+        if (challenge is not null)
+        {
+            foreach (var best in newestFirst.Where(e => e.Replay.Start.Settings.ContainsKey(challenge)).GroupBy(e => e.Replay.Start.Settings[challenge]))
+            {
+                kept.Add(best.OrderByDescending(e => e.Score).First().Path);
+            }
         }
 
         return kept;
@@ -146,21 +184,41 @@ public sealed class ReplayLibrary : IDisposable
             stream.Flush(flushToDisk: true);
         }
 
+        // The ghost first: a replay that is there has the ghost that raced it beside it.
+        if (replay.RacedBy is { } ghost)
+        {
+            WriteGhost(ghost, GhostOf(path));
+        }
+
         File.Move(temp, path);
+
         log(string.Create(CultureInfo.InvariantCulture, $"replay: saved {path} ({header.Model}, score {replay.Result.Score}, {replay.Result.Frames} frames, {replay.Seconds:0.0} s, {bytes.Length} bytes)"));
         return path;
+    }
+
+    private static void WriteGhost(Replay ghost, string path)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(ReplayFile.Write(ghost));
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
     }
 
     private void Prune(string justWritten)
     {
         var entries = List(Folder);
-        var kept = Kept(entries);
+        var kept = Kept(entries, challenge);
         kept.Add(justWritten);
         foreach (var e in entries)
         {
             if (!kept.Contains(e.Path))
             {
                 File.Delete(e.Path);
+                File.Delete(GhostOf(e.Path));
             }
         }
     }

@@ -133,6 +133,10 @@ public sealed class ReplayPlayback : IInputSource
         return true;
     }
 
+    /// <summary>The scaled seconds the next recorded frame will add to the clock; negative when none is left.</summary>
+    internal double NextAdvance(Clock clock) =>
+        FramesPlayed >= frames.Count ? -1 : clock.Scaled(ReplayUnits.Seconds(frames.DurationMicros(FramesPlayed)));
+
     internal void Check(int runFrame, IReadOnlyList<string> fields, ReadOnlySpan<long> values)
     {
         if (FirstDifference is not null)

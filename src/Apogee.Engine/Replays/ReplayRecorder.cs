@@ -96,7 +96,7 @@ internal sealed class ReplayRecorder
         checkpointValues += values.Length;
     }
 
-    public Replay Finish(RunEnd end, int score, IReadOnlyList<RunFact> summary, IReadOnlyList<string> checkpointFields)
+    public Replay Finish(RunEnd end, int score, IReadOnlyList<RunFact> summary, IReadOnlyList<string> checkpointFields, Replay? racedBy)
     {
         eventStart[frames] = eventCount;
         var replayFrames = new ReplayFrames(
@@ -120,6 +120,7 @@ internal sealed class ReplayRecorder
                 CheckpointFields = checkpointFields,
                 Checkpoints = checkpoints[..checkpointValues],
             },
+            RacedBy = racedBy,
         };
     }
 

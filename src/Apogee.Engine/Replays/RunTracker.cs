@@ -59,6 +59,12 @@ internal sealed class RunTracker
     /// <summary>The last run recorded to its end.</summary>
     public Replay? LastRun { get; private set; }
 
+    /// <summary>The scaled time the last run began at (before its first frame).</summary>
+    public double StartedAt { get; private set; }
+
+    /// <summary>What the game says its runs follow (see <see cref="IRunProbe.Subject"/>).</summary>
+    public SceneObject? Subject => probe?.Subject(app);
+
     /// <summary>The duration this frame runs with: the replay's, or the host's in replay units; false when a replay has no frame left.</summary>
     public bool BeginFrame(float measured, out float duration)
     {
@@ -127,7 +133,7 @@ internal sealed class RunTracker
     /// <summary>A scene marked as a run is about to be built: the run begins with its first frame.</summary>
     public void Begin(string scene)
     {
-        var seed = playback?.Replay.Header.RunSeed ?? NextSeed();
+        var seed = playback?.Replay.Header.RunSeed ?? probe?.RunSeed(app) ?? NextSeed();
         app.Random.Reseed(seed);
         app.VisualRandom.Reseed(Application.VisualSeed(seed));
         if (!app.Physics.TryStartAfresh() && !toldKeptBodies)
@@ -137,6 +143,7 @@ internal sealed class RunTracker
         }
 
         Active = true;
+        StartedAt = app.Clock.ScaledTime;
         frame = 0;
         endsAfter = 0;
         if (recorder is null)
@@ -238,7 +245,7 @@ internal sealed class RunTracker
             return;
         }
 
-        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields);
+        var replay = recorder.Finish(end, probe?.Score(app) ?? 0, Summary(), Fields, app.Ghost?.Replay);
         LastRun = replay;
         recorded?.Invoke(replay);
     }

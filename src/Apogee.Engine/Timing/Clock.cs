@@ -59,11 +59,13 @@ public sealed class Clock
     {
         FrameCount++;
         UnscaledFrameDuration = measured;
-        var capped = Math.Clamp(measured, 0f, MaximumFrameDuration);
-        FrameDuration = capped * Math.Max(0f, TimeScale);
+        FrameDuration = Scaled(measured);
         ScaledTime += FrameDuration;
         Accumulator += FrameDuration;
     }
+
+    /// <summary>What a frame of this measured duration adds to the scaled time, at the time scale as it is now.</summary>
+    internal float Scaled(float measured) => Math.Clamp(measured, 0f, MaximumFrameDuration) * Math.Max(0f, TimeScale);
 
     internal void CountStep() => StepCount++;
 

@@ -36,7 +36,10 @@ public sealed class RocketFactory
 
     public static void SetSelectedRocketType(int i) => SettingsStore.Current.SetInt(SelectedKey, i);
 
-    public SceneObject GetRocket() => GetSelectedRocketType() switch
+    /// <summary>The model a run flies: the day's on a daily climb (locked or not), the selected one otherwise.</summary>
+    public static int GetRunRocketType() => DailyClimb.Flying is { } day ? DailyClimb.Model(day) : GetSelectedRocketType();
+
+    public SceneObject GetRocket() => GetRunRocketType() switch
     {
         MILITARY => GetMilitaryRocket(),
         BUMPER => GetBumperRocket(),

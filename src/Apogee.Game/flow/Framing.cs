@@ -65,7 +65,14 @@ public class TitleScreenManager : Component
 {
     public const float TIME_BEFORE_ACTIVE = 45.0f;
 
-    protected override void Started() => AudioManager.GetInstance()!.PlayTrack(AudioManager.MENU_THEME);
+    protected override void Started()
+    {
+        AudioManager.GetInstance()!.PlayTrack(AudioManager.MENU_THEME);
+
+        // Back on the title screen, runs are ordinary again: no daily climb, no ghost asked for.
+        DailyClimb.Leave();
+        GhostRace.TitleShown();
+    }
 
     protected override void Frame()
     {

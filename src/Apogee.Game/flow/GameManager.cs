@@ -68,6 +68,8 @@ public class GameManager : Component
             SceneObject.FindWithTag("newHighscoreIndicator")?.Destroy();
         }
 
+        DailyClimb.SubmitScore(getScore());
+
         GameOverShown = true;
         StartRoutine(StatisticsServer.PushStats(selectedRocket, getScore()));
         Runs.End();
@@ -96,7 +98,7 @@ public class GameManager : Component
         gameOverPanelResource = Resources.LoadTemplate("Prefabs/ui/gameoverPanel");
         player = RocketFactory.GetInstance().GetRocket();
         hull = player.GetComponent<Rocket>();
-        selectedRocket = SettingsStore.Current.GetInt("selected-rocket-type");
+        selectedRocket = RocketFactory.GetRunRocketType();
         background = Resources.LoadTemplate("Prefabs/background").Instantiate();
         asteroidEmitter = Resources.LoadTemplate("Prefabs/asteroidEmitter").Instantiate();
         emitter = asteroidEmitter.GetComponent<AsteroidEmitter>()

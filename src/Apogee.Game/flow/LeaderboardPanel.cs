@@ -9,14 +9,12 @@ namespace Apogee.Game;
 /// The title screen's leaderboard: with a statistics service set, the ten best verified runs of each model (the
 /// service re-simulated them), then the player's own replays; without one, the player's own replays only: the best
 /// run of each model and the last runs. Choosing a run (a click, or Up/Down and Enter) fetches its replay and plays it
-/// in the replay viewer. While the panel is open the title screen's own controls are put away, so that neither a
-/// launch nor the back key reaches them; they come back the frame after it closes.
+/// in the replay viewer; its Race button (or R) launches a run of its model raced by it as a ghost. While the panel is
+/// open the title screen's own controls are put away, so that neither a launch nor the back key reaches them; they
+/// come back the frame after it closes.
 /// </summary>
 public class LeaderboardPanel : Component
 {
-    /// <summary>The largest replay file downloaded: the largest the service takes.</summary>
-    public const int MaxReplayBytes = 1 << 20;
-
     public SceneObject? panel;
     public SceneObject[] hideWhileOpen = [];
     public Text? heading;
@@ -52,9 +50,21 @@ public class LeaderboardPanel : Component
     public string emptyOnlineNote = "No verified run of this model yet.\nFly one: it is verified when the run ends.";
     public string emptyLocalNote = "No replays yet.\nEvery run you fly is kept here.";
     public string unreachableNote = "The leaderboard cannot be reached:\n{0}\nYour own replays are on the next pages.";
-    public string defaultHint = "Click a run, or Up/Down and Enter, to watch it";
+    public string defaultHint = "Click a run, or Up/Down and Enter, to watch it; RACE (R) to race it";
     public string downloadingHint = "Fetching the run…";
     public string noViewerHint = "Runs can be watched in the game's window";
+
+    /// <summary>{0} the model's name: a run of a locked model cannot be raced yet.</summary>
+    public string lockedHint = "Unlock the {0} to race this run";
+
+    /// <summary>Who the ghost of a run raced from the list is: {0} the place, {1} who flew it.</summary>
+    public string raceWho = "#{0} {1}";
+
+    /// <summary>Who the ghost of the player's own run is.</summary>
+    public string youRace = "YOUR RUN";
+
+    /// <summary>The title's selector: a run of a model it shows locked cannot be raced.</summary>
+    public RocketSelector? selector;
 
     private readonly List<Entry> shown = [];
     private readonly List<Slot> slots = [];
@@ -158,15 +168,40 @@ public class LeaderboardPanel : Component
             return;
         }
 
-        if (shown[row].Replay is { } replay)
-        {
-            Watch(replay);
-        }
-        else
-        {
-            StartRoutine(Download(shown[row].ReplayId));
-        }
+        WithReplay(row, Watch);
     }
+
+    /// <summary>Races the run of a shown row: a run of its model is launched with it as the ghost.</summary>
+    public void Race(int row)
+    {
+        if (row < 0 || row >= shown.Count)
+        {
+            return;
+        }
+
+        selected = row;
+        Highlight();
+        var entry = shown[row];
+        WithReplay(row, replay =>
+        {
+            var type = ApogeeGame.RocketNames.ToList().IndexOf(replay.Header.Model);
+            var catalogue = selector;
+            if (type < 0 || (catalogue is not null && !catalogue.IsUnlocked(type)))
+            {
+                SetHint(string.Format(CultureInfo.CurrentCulture, lockedHint, ApogeeGame.RocketTitle(replay.Header.Model)));
+                return;
+            }
+
+            var who = entry.Mine || entry.ReplayId == 0 ? youRace : string.Format(CultureInfo.CurrentCulture, raceWho, entry.Rank, entry.Who);
+            Platform.Log($"leaderboard: racing {who} ({replay.Header.Model}, {replay.Result.Score} m)");
+            RocketFactory.SetSelectedRocketType(type);
+            GhostRace.Race(replay, who);
+            Scenes.Load("scenes/game");
+        });
+    }
+
+    /// <summary>Races the selected row (the R key).</summary>
+    public void RaceSelected() => Race(selected);
 
     protected override void Started()
     {
@@ -183,6 +218,7 @@ public class LeaderboardPanel : Component
             row.SetActive(false);
             var index = i;
             row.GetComponent<Button>()!.OnClick.AddListener(() => Choose(index));
+            row.FindChild("Race")?.GetComponent<Button>()?.OnClick.AddListener(() => Race(index));
             slots.Add(new Slot(row, Text(row, "Rank"), Text(row, "Score"), Text(row, "Who"), Text(row, "Date"), row.FindChild("Seal")!, row.GetComponent<Image>()!));
         }
     }
@@ -207,6 +243,10 @@ public class LeaderboardPanel : Component
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
         {
             Choose(selected);
+        }
+        else if (Input.GetKeyDown(Key.R))
+        {
+            RaceSelected();
         }
     }
 
@@ -264,7 +304,7 @@ public class LeaderboardPanel : Component
         if (problem is not null)
         {
             Platform.Log(problem);
-            Fill([], string.Format(CultureInfo.CurrentCulture, unreachableNote, Short(problem)));
+            Fill([], string.Format(CultureInfo.CurrentCulture, unreachableNote, ListedRun.Short(problem)));
             yield break;
         }
 
@@ -308,50 +348,45 @@ public class LeaderboardPanel : Component
             ReplayId: 0))], emptyLocalNote);
     }
 
-    private IEnumerator Download(long id)
+    // The row's replay (kept on the device, or fetched from the service) for what was asked; a page turned meanwhile asks nothing.
+    private void WithReplay(int row, Action<Replay> then)
     {
+        if (shown[row].Replay is { } replay)
+        {
+            if (Runs.WhyNotPlayable(replay) is { } why)
+            {
+                Platform.Log($"leaderboard: the run cannot be shown here: {why}");
+                SetHint($"This run cannot be shown here: {why}");
+                return;
+            }
+
+            then(replay);
+            return;
+        }
+
         var asked = generation;
         SetHint(downloadingHint);
-        var request = StatisticsClient.Current.Download(string.Create(CultureInfo.InvariantCulture, $"/api/replays/{id}/file"), MaxReplayBytes);
-        yield return request;
-        if (asked != generation)
-        {
-            yield break;
-        }
-
-        if (request.Result.Error is { } error)
-        {
-            Platform.Log(error);
-            SetHint(Short(error));
-            yield break;
-        }
-
-        var reading = Task.Run(() => ReplayFile.Read(request.Result.Bytes));
-        yield return reading;
-        if (asked != generation)
-        {
-            yield break;
-        }
-
-        if (reading.Exception?.InnerException is { } bad)
-        {
-            Platform.Log(string.Create(CultureInfo.InvariantCulture, $"leaderboard: replay {id} cannot be read: {bad.Message}"));
-            SetHint($"This run cannot be read: {bad.Message}");
-            yield break;
-        }
-
-        Watch(reading.Result);
+        StartRoutine(ListedRun.Fetch(
+            shown[row].ReplayId,
+            fetched =>
+            {
+                if (asked == generation)
+                {
+                    SetHint(defaultHint);
+                    then(fetched);
+                }
+            },
+            why =>
+            {
+                if (asked == generation)
+                {
+                    SetHint(why);
+                }
+            }));
     }
 
     private void Watch(Replay replay)
     {
-        if (Runs.WhyNotPlayable(replay) is { } why)
-        {
-            Platform.Log($"leaderboard: the run cannot be shown here: {why}");
-            SetHint($"This run cannot be shown here: {why}");
-            return;
-        }
-
         SetHint(defaultHint);
         Runs.Watch(replay);
     }
@@ -401,15 +436,6 @@ public class LeaderboardPanel : Component
     }
 
     private static string Meters(int score) => score.ToString("n0", CultureInfo.CurrentCulture) + " m";
-
-    /// <summary>The reason of a failed request without its prefix and the request itself, short enough for the panel.</summary>
-    private static string Short(string error)
-    {
-        var reason = error.Replace("statistics: ", "", StringComparison.Ordinal);
-        var failed = reason.IndexOf(" failed: ", StringComparison.Ordinal);
-        reason = failed >= 0 ? reason[(failed + " failed: ".Length)..] : reason;
-        return reason.Length <= 90 ? reason : reason[..89] + "…";
-    }
 
     private enum PageKind
     {

@@ -13,7 +13,12 @@ public sealed class RunProbe : IRunProbe
 
     public IReadOnlyList<string> CheckpointFields { get; } = ["score", "hull", "hazards", "parts"];
 
-    public string Model(Application app) => ApogeeGame.RocketName(RocketFactory.GetSelectedRocketType());
+    public string Model(Application app) => ApogeeGame.RocketName(RocketFactory.GetRunRocketType());
+
+    /// <summary>A daily run flies the day's seed; every other run takes the next of the program's.</summary>
+    public int? RunSeed(Application app) => DailyClimb.Flying is { } day ? DailyClimb.Seed(day) : null;
+
+    public SceneObject? Subject(Application app) => GameManager.GetInstance() is { Exists: true } game && game.getPlayer() is { Exists: true } hull ? hull : null;
 
     public void Sample(Application app, Span<long> values)
     {

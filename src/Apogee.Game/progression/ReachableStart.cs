@@ -73,9 +73,19 @@ public static class ReachableStart
             return SoundSettings.Levels.Contains(value) ? null : Text($"{key} is {value}, and the levels are {string.Join(", ", SoundSettings.Levels)}");
         }
 
-        if (key == SoundSettings.MUTED_KEY)
+        if (key == SoundSettings.MUTED_KEY || key == GhostRace.Setting)
         {
             return value is 0 or 1 ? null : Text($"{key} is {value}, and it is 0 or 1");
+        }
+
+        if (key is DailyClimb.DateSetting or DailyClimb.BestDaySetting)
+        {
+            return DailyClimb.FromNumber(value) is null ? Text($"{key} is {value}, which is no day written yyyymmdd") : null;
+        }
+
+        if (key == DailyClimb.BestSetting)
+        {
+            return value < 0 ? Text($"{key} is {value}, and no score is below 0") : null;
         }
 
         return null;

@@ -26,22 +26,28 @@ public static class LeaderboardReply
             var list = new List<LeaderboardRun>();
             foreach (var entry in entries.EnumerateArray())
             {
-                list.Add(new LeaderboardRun(
-                    entry.GetProperty("rank").GetInt32(),
-                    entry.GetProperty("score").GetInt32(),
-                    entry.GetProperty("model").GetString() ?? "",
-                    DateTimeOffset.Parse(entry.GetProperty("date").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
-                    entry.GetProperty("device").GetString() ?? "",
-                    entry.GetProperty("replay").GetInt64()));
+                list.Add(Entry(entry));
             }
 
             runs = list;
             return true;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             problem = $"the reply cannot be read ({e.Message})";
             return false;
         }
     }
+
+    /// <summary>One run of a board as the service writes it.</summary>
+    internal static LeaderboardRun Entry(JsonElement entry) => new(
+        entry.GetProperty("rank").GetInt32(),
+        entry.GetProperty("score").GetInt32(),
+        entry.GetProperty("model").GetString() ?? "",
+        DateTimeOffset.Parse(entry.GetProperty("date").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+        entry.GetProperty("device").GetString() ?? "",
+        entry.GetProperty("replay").GetInt64());
+
+    /// <summary>What reading a reply that is not the answer expected throws.</summary>
+    internal static bool IsUnreadable(Exception e) => e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException;
 }

@@ -40,6 +40,7 @@ public static partial class ReplayEndpoints
         routes.MapGet("/api/replays/{id}", StatusAsync);
         routes.MapGet("/api/replays/{id}/file", FileAsync);
         routes.MapGet("/api/leaderboard", LeaderboardAsync);
+        routes.MapDaily();
     }
 
     private static async Task<IResult> UploadAsync(HttpContext context, StatsSettings settings, RateLimits limits, ApiKeySource keys, ReplayWriter writer,
@@ -220,20 +221,13 @@ public static partial class ReplayEndpoints
                 return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"model must be one of {string.Join(", ", RocketModels.All.Where(name => name != "UNKNOWN"))} (any case), or left out for all models");
             }
         }
-        var limit = 10;
-        if (query.TryGetValue("limit", out var limits)
-            && (limits.Count != 1 || !int.TryParse(limits[0], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxLeaderboard))
+        if (!TryLimit(query, out var limit))
         {
-            return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLeaderboard}");
+            return BadLimit();
         }
-        var flown = FlownBy.Player;
-        if (query.TryGetValue("flown", out var flowns))
+        if (!TryFlown(query, out var flown))
         {
-            flown = flowns.Count == 1 ? flowns[0]?.Trim().ToLowerInvariant() ?? "" : "";
-            if (!FlownBy.All.Contains(flown))
-            {
-                return StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"flown must be {string.Join(" or ", FlownBy.All)} (players' runs when left out)");
-            }
+            return BadFlown();
         }
         try
         {
@@ -251,9 +245,10 @@ public static partial class ReplayEndpoints
     {
         var difference = replay.Difference is { } d ? new DifferenceReply(d.Frame, d.Field, d.Recorded, d.Resimulated) : null;
         var file = replay.Status == ReplayStatus.Invalid ? null : string.Create(CultureInfo.InvariantCulture, $"/api/replays/{replay.Id}/file");
+        var daily = replay.Daily is { } number && DailyClimb.FromNumber(number) is { } day ? DailyClimb.Text(day) : null;
         return new ReplayReply(replay.Id, replay.Status, replay.ReceivedAt.UtcDateTime, DeviceTag.Of(replay.DeviceId), replay.JudgedAt?.UtcDateTime,
             replay.Message, replay.Model, replay.Score, replay.ClaimedScore, replay.Frames, replay.RunSeconds, replay.Platform, replay.GameVersion, difference, file,
-            replay.Status == ReplayStatus.Verified ? replay.FlownBy : null);
+            replay.Status == ReplayStatus.Verified ? replay.FlownBy : null, daily, replay.DailyListed);
     }
 
     /// <summary>The device id travels percent-encoded (UTF-8), as header values are ASCII; it is checked as a posted one is.</summary>
@@ -274,6 +269,29 @@ public static partial class ReplayEndpoints
         }
         return !deviceId.Contains('\uFFFD', StringComparison.Ordinal) && RunForm.IsDeviceId(deviceId);
     }
+
+    /// <summary>A board's "limit": 1 to <see cref="MaxLeaderboard"/>, 10 when left out.</summary>
+    internal static bool TryLimit(IQueryCollection query, out int limit)
+    {
+        limit = 10;
+        return !query.TryGetValue("limit", out var limits)
+            || (limits.Count == 1 && int.TryParse(limits[0], NumberStyles.None, CultureInfo.InvariantCulture, out limit) && limit is >= 1 and <= MaxLeaderboard);
+    }
+
+    /// <summary>A board's "flown": who flew its runs, the players' when left out.</summary>
+    internal static bool TryFlown(IQueryCollection query, out string flown)
+    {
+        flown = FlownBy.Player;
+        if (query.TryGetValue("flown", out var flowns))
+        {
+            flown = flowns.Count == 1 ? flowns[0]?.Trim().ToLowerInvariant() ?? "" : "";
+        }
+        return FlownBy.All.Contains(flown);
+    }
+
+    internal static IResult BadFlown() => StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"flown must be {string.Join(" or ", FlownBy.All)} (players' runs when left out)");
+
+    internal static IResult BadLimit() => StatsEndpoints.Error(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLeaderboard}");
 
     private static bool TryId(string text, out long id) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0 && text[0] != '0';

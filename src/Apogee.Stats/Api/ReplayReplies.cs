@@ -27,7 +27,9 @@ public sealed record ReplayReply(
     string? GameVersion,
     DifferenceReply? Difference,
     string? File,
-    string? FlownBy);
+    string? FlownBy,
+    string? Daily = null,
+    bool? DailyListed = null);
 
 /// <summary>One run of a board; <see cref="FlownBy"/> is "player" or "autopilot".</summary>
 public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime Date, string Device, long Replay, string FlownBy);
@@ -35,10 +37,17 @@ public sealed record LeaderboardRow(int Rank, int Score, string Model, DateTime 
 /// <summary>A board: its model (null for every model), who flew its runs, and the runs, best first.</summary>
 public sealed record LeaderboardReply(string? Model, string Flown, IReadOnlyList<LeaderboardRow> Entries);
 
+/// <summary>
+/// A day's board: the day, its rocket and seed, when it ends and when its board stops taking runs, how many devices are
+/// on it, its best runs (one a device) and, when the device asked, that device's own best and place.
+/// </summary>
+public sealed record DailyReply(string Date, string Model, int Seed, DateTime EndsAt, DateTime ClosesAt, string Flown, long Players, IReadOnlyList<LeaderboardRow> Entries, LeaderboardRow? You);
+
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(ReplayAccepted))]
 [JsonSerializable(typeof(ReplayReply))]
 [JsonSerializable(typeof(LeaderboardReply))]
+[JsonSerializable(typeof(DailyReply))]
 public sealed partial class ReplayJsonContext : JsonSerializerContext;
 
 public static class ReplayJson

@@ -62,3 +62,15 @@ public sealed class VerificationSettings
 
     public TimeSpan Lease => TimeSpan.FromSeconds(LeaseSeconds);
 }
+
+/// <summary>The daily climbs' boards (the "Stats:Daily" section).</summary>
+public sealed class DailySettings
+{
+    /// <summary>
+    /// How long after its day has ended (midnight UTC) a daily run may still arrive for that day's board: a run begun
+    /// just before midnight lasts a while, and its upload follows its end.
+    /// </summary>
+    public double GraceMinutes { get; set; } = 60;
+
+    public TimeSpan Grace => TimeSpan.FromMinutes(GraceMinutes);
+}

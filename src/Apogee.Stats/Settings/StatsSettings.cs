@@ -44,6 +44,8 @@ public sealed class StatsSettings
 
     public VerificationSettings Verification { get; set; } = new();
 
+    public DailySettings Daily { get; set; } = new();
+
     public StorageKind StorageKind => Storage.Trim().ToUpperInvariant() switch
     {
         "POSTGRES" or "POSTGRESQL" => StorageKind.Postgres,

@@ -42,6 +42,7 @@ public sealed class StatsSettingsValidator : IValidateOptions<StatsSettings>
         Positive(failures, "Verification:RetrySeconds", settings.Verification.RetrySeconds, 0, 86_400);
         Positive(failures, "Verification:PollSeconds", settings.Verification.PollSeconds, 0.01, 60);
         Positive(failures, "Verification:LeaseSeconds", settings.Verification.LeaseSeconds, 1, 86_400);
+        Positive(failures, "Daily:GraceMinutes", settings.Daily.GraceMinutes, 0, 24 * 60);
         if (settings.Verification.LeaseSeconds <= settings.Verification.MaxSeconds)
         {
             failures.Add($"Stats:Verification:LeaseSeconds ({settings.Verification.LeaseSeconds}) must be longer than Stats:Verification:MaxSeconds ({settings.Verification.MaxSeconds}), or a slow replay would be taken up by a second instance while the first still verifies it.");

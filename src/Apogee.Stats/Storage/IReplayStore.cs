@@ -30,6 +30,15 @@ public interface IReplayStore
     /// <summary>A board of verified runs (see <see cref="BoardQuery"/> for its rules): highest score first, the earlier upload first on a tie.</summary>
     Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(BoardQuery query, CancellationToken cancellationToken);
 
+    /// <summary>How many devices a board lists (a day's board: how many flew the day in time).</summary>
+    Task<long> CountDevicesAsync(BoardQuery query, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// A device's best run on a day's board (<see cref="BoardQuery.Day"/>) and its place there: 1 + the devices with a
+    /// better best. Null when the device has no run on it.
+    /// </summary>
+    Task<DailyStanding?> GetDailyStandingAsync(BoardQuery query, string deviceTag, CancellationToken cancellationToken);
+
     /// <summary>Replays waiting for a verdict (never claimed, or being verified).</summary>
     Task<long> CountWaitingAsync(CancellationToken cancellationToken);
 
@@ -85,14 +94,17 @@ public static class FlownBy
 /// <summary>
 /// Which board of verified runs to read. The rules every board keeps: only verified runs, flown by <see cref="FlownBy"/>
 /// (players by default; the autopilot's runs only on a board of their own), and each device once per model, with its
-/// best run there. Another filter (a day, say) narrows the runs before that rule picks each device's best among them.
+/// best run there. Another filter (a day, say) narrows the runs before that rule picks each device's best among them:
+/// with <see cref="Day"/> (yyyymmdd) the board is that day's daily climb, its runs that arrived in time; without one,
+/// no daily run is on it.
 /// </summary>
-public sealed record BoardQuery(string? Model = null, string FlownBy = Storage.FlownBy.Player, int Limit = 10);
+public sealed record BoardQuery(string? Model = null, string FlownBy = Storage.FlownBy.Player, int Limit = 10, int? Day = null);
 
 /// <summary>Where an upload went: its id, its status, and whether the very same file had been stored before.</summary>
 public sealed record ReplayReceipt(long Id, string Status, bool StoredBefore);
 
-public sealed record ClaimedReplay(long Id, byte[] File, int Attempts);
+/// <summary>A replay claimed for verification: its file, the tries so far, and when it arrived (a daily climb's board needs it).</summary>
+public sealed record ClaimedReplay(long Id, byte[] File, int Attempts, DateTimeOffset ReceivedAt = default);
 
 /// <summary>Where a re-simulation first differed from the recording.</summary>
 public sealed record DifferenceFound(int Frame, string Field, string Recorded, string Resimulated);
@@ -102,7 +114,8 @@ public sealed record DifferenceFound(int Frame, string Field, string Recorded, s
 /// service stops, or it ran out of time; then it is tried again no sooner than <see cref="RetryAfter"/>).
 /// <see cref="Fingerprint"/> names the run by its inputs and <see cref="Flight"/> a verified one by what it did (see
 /// <see cref="Verification.RunFingerprint"/>), so that a run that comes again in another file counts once;
-/// <see cref="FlownBy"/> says who flew a verified one.
+/// <see cref="FlownBy"/> says who flew a verified one. A daily run names its day (yyyymmdd) and whether it arrived in
+/// time for the day's board.
 /// </summary>
 public sealed record Judgement(
     long Id,
@@ -120,7 +133,9 @@ public sealed record Judgement(
     int? Milliseconds = null,
     string? FlownBy = null,
     TimeSpan? RetryAfter = null,
-    byte[]? Flight = null);
+    byte[]? Flight = null,
+    int? Daily = null,
+    bool? DailyListed = null);
 
 /// <summary>A stored replay with its state and, once judged, its verdict.</summary>
 public sealed record StoredReplay(
@@ -140,9 +155,14 @@ public sealed record StoredReplay(
     string? GameVersion,
     DifferenceFound? Difference,
     DateTimeOffset? JudgedAt,
-    string? FlownBy = null);
+    string? FlownBy = null,
+    int? Daily = null,
+    bool? DailyListed = null);
 
 public sealed record LeaderboardEntry(long ReplayId, string Model, int Score, DateTimeOffset ReceivedAt, string DeviceId, string FlownBy = Storage.FlownBy.Player);
+
+/// <summary>A device's best run on a day's board, and its place there.</summary>
+public sealed record DailyStanding(LeaderboardEntry Best, long Rank);
 
 /// <summary>What the operator's page shows of the replays.</summary>
 public sealed record ReplayOverview(

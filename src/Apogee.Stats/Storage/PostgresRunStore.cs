@@ -40,6 +40,7 @@ public sealed class PostgresRunStore : SqlRunStore
         ["CREATE TABLE best_runs (id bigint PRIMARY KEY, score integer NOT NULL)", BestRunsFirstFillSql, "DROP INDEX runs_by_score"],
         ReplaySchema.Postgres,
         ReplaySchema.PostgresWhoFlew,
+        ReplaySchema.Daily,
     ];
 
     /// <summary>The runs, and those of them that may enter the best runs (the list not full, or a score not below its lowest).</summary>

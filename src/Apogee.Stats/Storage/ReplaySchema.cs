@@ -38,6 +38,20 @@ public static class ReplaySchema
         "CREATE INDEX replays_run ON replays (fingerprint, id) WHERE fingerprint IS NOT NULL",
     ];
 
+    /// <summary>
+    /// Daily climbs, the step after: daily is the day a verified daily run flew (yyyymmdd), daily_listed is 1 when it
+    /// arrived in time for that day's board; device_tag is the uploading device's public tag, so that a device can ask
+    /// for its own place. The main boards list no daily run (a known sky could be flown again and again).
+    /// </summary>
+    public static IReadOnlyList<string> Daily { get; } =
+    [
+        "ALTER TABLE replays ADD COLUMN daily INTEGER",
+        "ALTER TABLE replays ADD COLUMN daily_listed INTEGER",
+        "ALTER TABLE replays ADD COLUMN device_tag TEXT",
+        "CREATE INDEX replays_daily_board ON replays (daily, flown_by, score DESC, received_at, id) WHERE status = 'verified' AND daily_listed = 1",
+        "CREATE INDEX replays_daily_device ON replays (daily, device_tag, flown_by, score DESC) WHERE status = 'verified' AND daily_listed = 1",
+    ];
+
     private static IReadOnlyList<string> Statements(string key, string fileKey, string bytes, string real) =>
     [
         $"""

@@ -18,7 +18,9 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
 {
     private const string Columns =
         "id, status, device_id, received_at, size, attempts, message, model, score, claimed_score, frames, run_seconds, platform, game_version, "
-        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at, flown_by";
+        + "diff_frame, diff_field, diff_recorded, diff_resimulated, judged_at, flown_by, daily, daily_listed";
+
+    private const string EntryColumns = "id, model, score, received_at, device_id, flown_by";
 
     private const string Waiting = "status IN ('queued', 'verifying')";
 
@@ -46,13 +48,13 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                 var received = replay.ReceivedAt.ToUnixTimeMilliseconds();
                 await using var insert = Command(connection, transaction,
                     """
-                    INSERT INTO replays (sha256, device_id, received_at, size, status, message, score, claimed_score, frames, run_seconds, platform, game_version,
+                    INSERT INTO replays (sha256, device_id, device_tag, received_at, size, status, message, score, claimed_score, frames, run_seconds, platform, game_version,
                         diff_frame, diff_field, diff_recorded, diff_resimulated, fingerprint, judged_at, judge_ms)
-                    VALUES (@sha, @device, @at, @size, @status, @message, @score, @claimed, @frames, @seconds, @platform, @version,
+                    VALUES (@sha, @device, @tag, @at, @size, @status, @message, @score, @claimed, @frames, @seconds, @platform, @version,
                         @frame, @field, @recorded, @resimulated, @fingerprint, @judged, @ms)
                     ON CONFLICT (sha256) DO NOTHING RETURNING id
                     """,
-                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("at", received), ("size", replay.File.Length), ("status", status),
+                    ("sha", replay.Sha256), ("device", replay.DeviceId), ("tag", Game.DeviceTag.Of(replay.DeviceId)), ("at", received), ("size", replay.File.Length), ("status", status),
                     ("message", status == ReplayStatus.Queued ? null : examined.Message), ("score", examined.Score), ("claimed", examined.ClaimedScore), ("frames", examined.Frames),
                     ("seconds", examined.RunSeconds), ("platform", examined.Platform), ("version", examined.GameVersion), ("frame", difference?.Frame), ("field", difference?.Field),
                     ("recorded", difference?.Recorded), ("resimulated", difference?.Resimulated), ("fingerprint", examined.Fingerprint),
@@ -80,7 +82,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     public Task<IReadOnlyList<ClaimedReplay>> ClaimAsync(string worker, int count, DateTimeOffset now, DateTimeOffset leaseUntil, CancellationToken cancellationToken) =>
         runs.WriteAsync<IReadOnlyList<ClaimedReplay>>(async (connection, transaction) =>
         {
-            var claimed = new Dictionary<long, int>();
+            var claimed = new Dictionary<long, (int Attempts, long ReceivedAt)>();
             await using (var claim = Command(connection, transaction,
                 // A copy of a run whose first upload still waits is left for that one's verdict.
                 $"""
@@ -90,14 +92,14 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     WHERE {Waiting} AND (status = 'queued' OR lease_until < @now) AND (retry_at IS NULL OR retry_at <= @now)
                         AND NOT EXISTS (SELECT 1 FROM replays e WHERE e.fingerprint = r.fingerprint AND e.id < r.id AND e.status IN ('queued', 'verifying'))
                     ORDER BY id LIMIT @count{(postgres ? " FOR UPDATE SKIP LOCKED" : "")})
-                RETURNING id, attempts
+                RETURNING id, attempts, received_at
                 """,
                 ("worker", worker), ("until", leaseUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()), ("count", count)))
             await using (var reader = await claim.ExecuteReaderAsync(cancellationToken))
             {
                 while (await reader.ReadAsync(cancellationToken))
                 {
-                    claimed[reader.GetInt64(0)] = reader.GetInt32(1);
+                    claimed[reader.GetInt64(0)] = (reader.GetInt32(1), reader.GetInt64(2));
                 }
             }
             if (claimed.Count == 0)
@@ -115,7 +117,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                 }
             }
             // A claimed replay without its file cannot be re-simulated: it is judged at once by the caller.
-            return [.. ids.Select(id => new ClaimedReplay(id, files.GetValueOrDefault(id) ?? [], claimed[id]))];
+            return [.. ids.Select(id => new ClaimedReplay(id, files.GetValueOrDefault(id) ?? [], claimed[id].Attempts, Time(claimed[id].ReceivedAt)))];
         }, cancellationToken);
 
     public Task<IReadOnlyList<Judgement>> RecordAsync(string worker, IReadOnlyList<Judgement> judgements, DateTimeOffset now, CancellationToken cancellationToken) =>
@@ -148,7 +150,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     UPDATE replays SET status = @status, message = @message, model = @model, score = @score, claimed_score = @claimed, frames = @frames,
                         run_seconds = @seconds, platform = @platform, game_version = @version, diff_frame = @frame, diff_field = @field,
                         diff_recorded = @recorded, diff_resimulated = @resimulated, fingerprint = COALESCE(@fingerprint, fingerprint), flight = @flight, flown_by = @flown,
-                        judged_at = @at, judged_by = @worker, judge_ms = @ms, claimed_by = NULL, lease_until = NULL, retry_at = NULL
+                        judged_at = @at, judged_by = @worker, judge_ms = @ms, daily = @daily, daily_listed = @listed, claimed_by = NULL, lease_until = NULL, retry_at = NULL
                     WHERE id = @id AND status = 'verifying' AND claimed_by = @worker
                     """,
                     ("status", judgement.Status), ("message", judgement.Message), ("model", judgement.Model), ("score", judgement.Score),
@@ -157,7 +159,8 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
                     ("resimulated", difference?.Resimulated), ("fingerprint", judgement.Fingerprint),
                     ("flight", judgement.Status is ReplayStatus.Verified or ReplayStatus.Duplicate ? judgement.Flight : null),
                     ("flown", judgement.Status == ReplayStatus.Verified ? judgement.FlownBy ?? FlownBy.Player : null),
-                    ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("id", judgement.Id));
+                    ("at", now.ToUnixTimeMilliseconds()), ("worker", worker), ("ms", judgement.Milliseconds), ("daily", judgement.Daily),
+                    ("listed", judgement.DailyListed is { } dailyListed ? (dailyListed ? 1 : 0) : null), ("id", judgement.Id));
                 if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
                 {
                     continue;
@@ -203,40 +206,81 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
     public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(BoardQuery query, CancellationToken cancellationToken)
     {
         await using var connection = await runs.OpenReaderAsync(cancellationToken);
-        var (sql, parameters) = BoardSql(query);
-        await using var command = Command(connection, null, sql, parameters);
-        var entries = new List<LeaderboardEntry>(query.Limit);
+        var (filters, parameters) = BoardFilters(query);
+        await using var command = Command(connection, null,
+            $"""
+            SELECT {EntryColumns} FROM (
+                SELECT {EntryColumns},
+                    ROW_NUMBER() OVER (PARTITION BY device_id, model ORDER BY score DESC, received_at, id) AS nth
+                FROM replays WHERE {filters}
+            ) best
+            WHERE nth = 1 ORDER BY score DESC, received_at, id LIMIT @limit
+            """,
+            [.. parameters, ("limit", query.Limit)]);
+        return await ReadEntriesAsync(command, cancellationToken);
+    }
+
+    public async Task<long> CountDevicesAsync(BoardQuery query, CancellationToken cancellationToken)
+    {
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        var (filters, parameters) = BoardFilters(query);
+        await using var command = Command(connection, null, $"SELECT COUNT(DISTINCT device_id) FROM replays WHERE {filters}", parameters);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<DailyStanding?> GetDailyStandingAsync(BoardQuery query, string deviceTag, CancellationToken cancellationToken)
+    {
+        if (query.Day is null)
+        {
+            throw new ArgumentException("A device's place is asked of a day's board.", nameof(query));
+        }
+        await using var connection = await runs.OpenReaderAsync(cancellationToken);
+        var (filters, parameters) = BoardFilters(query);
+        await using var own = Command(connection, null,
+            $"SELECT {EntryColumns} FROM replays WHERE {filters} AND device_tag = @tag ORDER BY score DESC, received_at, id LIMIT 1", [.. parameters, ("tag", deviceTag)]);
+        if ((await ReadEntriesAsync(own, cancellationToken)) is not [var best])
+        {
+            return null;
+        }
+        await using var above = Command(connection, null,
+            $"SELECT COUNT(*) FROM (SELECT device_id FROM replays WHERE {filters} GROUP BY device_id HAVING MAX(score) > @score) better", [.. parameters, ("score", best.Score)]);
+        return new DailyStanding(best, 1 + Convert.ToInt64(await above.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// A board's filters, which every statement about it shares: verified, who flew, the model; and the day (its runs
+    /// that arrived in time), or for every other board no daily run at all.
+    /// </summary>
+    private static (string Filters, (string, object?)[] Parameters) BoardFilters(BoardQuery query)
+    {
+        var filters = new List<string> { "status = 'verified'", "flown_by = @flown" };
+        var parameters = new List<(string, object?)> { ("flown", query.FlownBy) };
+        if (query.Model is { } model)
+        {
+            filters.Add("model = @model");
+            parameters.Add(("model", model));
+        }
+        if (query.Day is { } day)
+        {
+            filters.Add("daily = @day AND daily_listed = 1");
+            parameters.Add(("day", day));
+        }
+        else
+        {
+            filters.Add("daily IS NULL");
+        }
+        return (string.Join(" AND ", filters), [.. parameters]);
+    }
+
+    private static async Task<IReadOnlyList<LeaderboardEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var entries = new List<LeaderboardEntry>();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
             entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), Time(reader.GetInt64(3)), reader.GetString(4), reader.GetString(5)));
         }
         return entries;
-    }
-
-    /// <summary>
-    /// The board's statement. The inner query holds the filters (verified, who flew, the model; a further one, such as
-    /// a day, goes beside them) and numbers each device's runs of each model, best first; the outer one keeps each
-    /// device's best of each model and ranks those.
-    /// </summary>
-    private static (string Sql, (string, object?)[] Parameters) BoardSql(BoardQuery query)
-    {
-        var filters = new List<string> { "status = 'verified'", "flown_by = @flown" };
-        var parameters = new List<(string, object?)> { ("flown", query.FlownBy), ("limit", query.Limit) };
-        if (query.Model is { } model)
-        {
-            filters.Add("model = @model");
-            parameters.Add(("model", model));
-        }
-        var sql = $"""
-            SELECT id, model, score, received_at, device_id, flown_by FROM (
-                SELECT id, model, score, received_at, device_id, flown_by,
-                    ROW_NUMBER() OVER (PARTITION BY device_id, model ORDER BY score DESC, received_at, id) AS nth
-                FROM replays WHERE {string.Join(" AND ", filters)}
-            ) best
-            WHERE nth = 1 ORDER BY score DESC, received_at, id LIMIT @limit
-            """;
-        return (sql, [.. parameters]);
     }
 
     public async Task<long> CountWaitingAsync(CancellationToken cancellationToken)
@@ -386,7 +430,7 @@ public sealed class SqlReplayStore(SqlRunStore runs, bool postgres) : IReplaySto
             replays.Add(new StoredReplay(
                 reader.GetInt64(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt32(4), reader.GetInt32(5),
                 Text(6), Text(7), Int(8), Int(9), Int(10), reader.IsDBNull(11) ? null : reader.GetDouble(11), Text(12), Text(13), difference,
-                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18)), Text(19)));
+                reader.IsDBNull(18) ? null : Time(reader.GetInt64(18)), Text(19), Int(20), Int(21) is { } listed ? listed == 1 : null));
         }
         return replays;
     }

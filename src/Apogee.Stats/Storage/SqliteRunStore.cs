@@ -42,6 +42,7 @@ public sealed class SqliteRunStore : SqlRunStore
         ],
         ReplaySchema.Sqlite,
         ReplaySchema.SqliteWhoFlew,
+        ReplaySchema.Daily,
     ];
 
     private const int WriterCacheKilobytes = 64 * 1024;

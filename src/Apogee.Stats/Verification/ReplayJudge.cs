@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Apogee.Engine;
 using Apogee.Engine.Replays;
+using Apogee.Game;
 using Apogee.Stats.Settings;
 using Apogee.Stats.Storage;
 
@@ -13,7 +14,10 @@ namespace Apogee.Stats.Verification;
 /// shows: unreadable, too large, another game, a run the game would never record (<see cref="ReplayRules"/>); the
 /// rest is queued with its run's fingerprint. On a worker, <see cref="Judge"/> reads it again and re-simulates it,
 /// within a budget of processor time. The score and model on the leaderboard are the re-simulated ones, and who flew
-/// the run is the replay's mark or, without one, what the game's bot says when asked beside the re-simulation.
+/// the run is the replay's mark or, without one, what the game's bot says when asked beside the re-simulation. A daily
+/// climb's run (its starting settings name the day) must also have flown that day's seed and model; it goes on the
+/// day's board if it arrived between the day's start and <see cref="DailySettings.GraceMinutes"/> after its midnight
+/// (UTC), and on no board otherwise, the main ones included.
 /// </summary>
 public sealed class ReplayJudge
 {
@@ -32,6 +36,7 @@ public sealed class ReplayJudge
     private readonly VerificationSettings settings;
     private readonly ReplayMemory memory;
     private readonly ReplayReadLimits readLimits;
+    private readonly TimeSpan dailyGrace;
 
     public ReplayJudge(ReplayGame game, StatsSettings settings, ReplayMemory memory)
     {
@@ -39,6 +44,7 @@ public sealed class ReplayJudge
         this.settings = settings.Verification;
         this.memory = memory;
         readLimits = ReadLimits(settings);
+        dailyGrace = settings.Daily.Grace;
     }
 
     public string GameVersion => game.Version;
@@ -114,7 +120,7 @@ public sealed class ReplayJudge
         judged = judged with { Message = verdict.Message, Score = reachedEnd ? verdict.Score : null, Milliseconds = Ms(clock) };
         return verdict.Outcome switch
         {
-            ReplayOutcome.Match => Verified(judged, replay, verdict),
+            ReplayOutcome.Match => Daily(Verified(judged, replay, verdict), replay, claimed.ReceivedAt),
             ReplayOutcome.Mismatch => judged with { Status = ReplayStatus.Mismatch, Difference = Found(verdict.Difference) },
             ReplayOutcome.Unverifiable => judged with { Status = ReplayStatus.Unverifiable, Message = "unverifiable here: " + verdict.Message, Difference = Found(verdict.Difference) },
             ReplayOutcome.OverLimit => OutOfTime(judged, claimed.Attempts, cancel),
@@ -214,6 +220,50 @@ public sealed class ReplayJudge
         var (flownBy, message) = WhoFlew(replay, verdict);
         return judged with { Status = ReplayStatus.Verified, Model = flown.ToUpperInvariant(), FlownBy = flownBy, Message = message, Flight = RunFingerprint.OfFlight(replay) };
     }
+
+    /// <summary>A verified daily run: the day's seed and model, and whether it came in time for the day's board.</summary>
+    private Judgement Daily(Judgement verified, Replay replay, DateTimeOffset arrived)
+    {
+        if (verified.Status != ReplayStatus.Verified || !replay.Start.Settings.TryGetValue(DailyClimb.DateSetting, out var number))
+        {
+            return verified;
+        }
+        if (DailyClimb.FromNumber(number) is not { } day)
+        {
+            return verified with { Status = ReplayStatus.Mismatch, Message = $"the replay's daily climb names no day ({number})", Difference = new DifferenceFound(0, DailyClimb.DateSetting, Text(number), "a day") };
+        }
+        var name = DailyClimb.Text(day);
+        var seed = DailyClimb.Seed(day);
+        if (replay.Header.RunSeed != seed)
+        {
+            return verified with
+            {
+                Status = ReplayStatus.Mismatch,
+                Message = $"the daily climb of {name} flies the seed {Text(seed)}, and this run flew {Text(replay.Header.RunSeed)}",
+                Difference = new DifferenceFound(0, "seed", Text(seed), Text(replay.Header.RunSeed)),
+            };
+        }
+        var model = ApogeeGame.RocketName(DailyClimb.Model(day)).ToUpperInvariant();
+        if (verified.Model != model)
+        {
+            return verified with
+            {
+                Status = ReplayStatus.Mismatch,
+                Message = $"the daily climb of {name} flies the {model} rocket, and this run flew {verified.Model}",
+                Difference = new DifferenceFound(replay.Result.Frames, "model", model, verified.Model ?? ""),
+            };
+        }
+        var opens = DailyClimb.Ends(day).AddDays(-1);
+        var closes = DailyClimb.Ends(day) + dailyGrace;
+        var listed = arrived >= opens && arrived <= closes;
+        var message = listed
+            ? $"{verified.Message}; on the board of the daily climb of {name}"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{verified.Message}; it arrived {(arrived < opens ? "before the daily climb of " + name + " began" : "after the daily climb of " + name + " had closed")} (its board takes runs from {opens:yyyy-MM-dd HH:mm} to {closes:yyyy-MM-dd HH:mm} UTC), so it is on no board");
+        return verified with { Message = message, Daily = number, DailyListed = listed };
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bot, when the replay says so or when its inputs are the bot's nearly everywhere; a player otherwise.</summary>
     private static (string FlownBy, string Message) WhoFlew(Replay replay, ReplayVerdict verdict)

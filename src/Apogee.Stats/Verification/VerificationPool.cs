@@ -29,7 +29,9 @@ public sealed class VerificationPool : IDisposable
         threads = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
-            threads[i] = new Thread(Work) { IsBackground = true, Name = $"replay verifier {i + 1}" };
+            // A thread starts with the name of the one that made it (a request thread's) unless it is given one.
+            var name = $"replay verifier {i + 1}";
+            threads[i] = new Thread(() => Work(name)) { IsBackground = true, Name = "new verifier" };
             threads[i].Start();
         }
     }
@@ -72,9 +74,11 @@ public sealed class VerificationPool : IDisposable
         stopping.Dispose();
     }
 
-    private void Work()
+    private void Work(string name)
     {
+        // Named once it runs at its priority: a thread that carries the name never runs at the requests' priority.
         LowPriority.ApplyToCurrentThread(nice);
+        Thread.CurrentThread.Name = name;
         foreach (var replay in work.GetConsumingEnumerable())
         {
             Judgement judgement;

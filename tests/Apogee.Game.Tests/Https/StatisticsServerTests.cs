@@ -138,7 +138,8 @@ public sealed class StatisticsServerTests(TestCertificates certificates) : IClas
             _ => certificates.SelfSigned,
         };
         using var server = new LoopbackHttpsServer(certificate, _ => ServerReply.Ok(Rank));
-        var url = how == Unreachable.Refused ? ClosedPortAddress() : server.BaseAddress;
+        using var closed = ClosedPort();
+        var url = how == Unreachable.Refused ? $"https://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndPoint!).Port}" : server.BaseAddress;
         var trust = how == Unreachable.SelfSignedWithoutTrust ? null : certificates.AuthorityPem;
         using var rig = new StatsRig(url, trust: trust);
         StatsRig.Line("Score").Content = "1,234 meters";
@@ -238,12 +239,11 @@ public sealed class StatisticsServerTests(TestCertificates certificates) : IClas
         return (request[..(end + 2)], request[(end + 4)..]);
     }
 
-    private static string ClosedPortAddress()
+    /// <summary>A port held for the test without listening: connections to it are refused, and no other program can take it meanwhile.</summary>
+    private static System.Net.Sockets.Socket ClosedPort()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"https://127.0.0.1:{port}";
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return socket;
     }
 }

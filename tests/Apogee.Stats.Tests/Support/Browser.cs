@@ -10,8 +10,10 @@ namespace Apogee.Stats.Tests.Support;
 /// Headless Chromium driven through chromedriver's W3C WebDriver protocol over plain HTTP. The browser trusts the
 /// test certificate by its public key hash and nothing else; it gets --no-sandbox only when running as root.
 /// </summary>
-public sealed class Browser : IAsyncDisposable
+public sealed partial class Browser : IAsyncDisposable
 {
+    /// <summary>How long the driver and the browser may take, however loaded the machine: only a hung one takes longer.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
     private readonly Process driver;
     private readonly HttpClient http;
     private readonly string session;
@@ -29,9 +31,35 @@ public sealed class Browser : IAsyncDisposable
     {
         var chromium = Find("CHROMIUM_PATH", "chromium");
         var chromedriver = Find("CHROMEDRIVER_PATH", "chromedriver");
-        var port = FreePort.Next();
-        var driver = Process.Start(new ProcessStartInfo(chromedriver, $"--port={port}") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(60) };
+        // The driver takes a free port itself and says which: one chosen for it could be taken by then, by another
+        // program or another test's driver.
+        var driver = new Process { StartInfo = new ProcessStartInfo(chromedriver, "--port=0") { RedirectStandardOutput = true, RedirectStandardError = true } };
+        var started = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var said = new System.Text.StringBuilder();
+        driver.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                started.TrySetException(new InvalidOperationException($"chromedriver ended before it listened: {said}"));
+                return;
+            }
+
+            lock (said)
+            {
+                said.AppendLine(e.Data);
+            }
+
+            if (StartedOn().Match(e.Data) is { Success: true } match)
+            {
+                started.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        };
+        driver.ErrorDataReceived += (_, _) => { };
+        driver.Start();
+        driver.BeginOutputReadLine();
+        driver.BeginErrorReadLine();
+        var port = await started.Task.WaitAsync(Patience);
+        var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = Patience };
         // chromedriver drops idle connections; a POST on a dropped one would not be retried.
         http.DefaultRequestHeaders.ConnectionClose = true;
         var profile = Directory.CreateTempSubdirectory("apogee-stats-chromium-").FullName;
@@ -120,7 +148,7 @@ public sealed class Browser : IAsyncDisposable
 
     private static async Task WaitReadyAsync(HttpClient http)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
             try
@@ -151,4 +179,7 @@ public sealed class Browser : IAsyncDisposable
         }
         return JsonDocument.Parse(body).RootElement.GetProperty("value").Clone();
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"started successfully on port (\d+)")]
+    private static partial System.Text.RegularExpressions.Regex StartedOn();
 }

@@ -41,9 +41,9 @@ public static class ReplayUploads
         JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement.Clone();
 
     /// <summary>The replay's state once it has a verdict.</summary>
-    public static async Task<JsonElement> VerdictAsync(HttpClient client, long id, int seconds = 120)
+    public static async Task<JsonElement> VerdictAsync(HttpClient client, long id)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = DateTime.UtcNow + StatsHost.Patience;
         while (true)
         {
             var state = await StatusAsync(client, id);
@@ -53,7 +53,7 @@ public static class ReplayUploads
             }
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"replay {id} has no verdict after {seconds} s: {state}");
+                throw new TimeoutException($"replay {id} has no verdict after {StatsHost.Patience.TotalSeconds} s: {state}");
             }
             await Task.Delay(50);
         }

@@ -72,7 +72,13 @@ public static class SampleReplays
 
     public static Replay With(Replay replay, ReplayFrames frames) => new() { Header = replay.Header, Start = replay.Start, Frames = frames, Result = replay.Result };
 
-    private static byte[] Record(int seed)
+    /// <summary>
+    /// A daily climb of <paramref name="day"/> flown by nobody to its end, its frames lasting <paramref name="frameSeconds"/>
+    /// (the same day's sky is flown alike every time: only other frames make another run of it).
+    /// </summary>
+    public static byte[] Daily(DateOnly day, float frameSeconds = 1f / 60f) => Record(1, day, frameSeconds);
+
+    private static byte[] Record(int seed, DateOnly? day = null, float frameSeconds = 1f / 60f)
     {
         ApogeeGame.Register();
         Replay? ended = null;
@@ -80,11 +86,17 @@ public static class SampleReplays
         {
             ContentRoots = [ApogeeGame.ContentDirectory],
             Seed = seed,
+            FrameDuration = frameSeconds,
             Version = ApogeeGame.Version,
             RecordRuns = true,
             RunRecorded = replay => ended ??= replay,
             RunProbe = ApogeeGame.CreateRunProbe(),
         });
+        if (day is { } daily)
+        {
+            DailyClimb.Begin(daily);
+        }
+
         host.Start("game");
         for (var frame = 0; ended is null && frame < 30_000; frame++)
         {

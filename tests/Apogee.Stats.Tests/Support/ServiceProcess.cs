@@ -96,7 +96,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var (address, management) = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (address, management) = await listening.Task.WaitAsync(StatsHost.Patience);
         return new ServiceProcess(process, address, management, key);
     }
 

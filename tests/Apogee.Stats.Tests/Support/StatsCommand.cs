@@ -58,11 +58,11 @@ public static class StatsCommand
         process.BeginOutputReadLine();
         var errors = process.StandardError.ReadToEndAsync();
         var exited = process.WaitForExitAsync();
-        if (await Task.WhenAny(exited, seen.Task).WaitAsync(TimeSpan.FromSeconds(60)) == seen.Task)
+        if (await Task.WhenAny(exited, seen.Task).WaitAsync(StatsHost.Patience) == seen.Task)
         {
             process.Kill(entireProcessTree: true);
         }
-        await exited.WaitAsync(TimeSpan.FromSeconds(60));
+        await exited.WaitAsync(StatsHost.Patience);
         process.WaitForExit();
         var said = await errors;
         lock (output)

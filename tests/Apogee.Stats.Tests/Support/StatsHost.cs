@@ -52,6 +52,12 @@ public sealed class StatsHost : IAsyncDisposable
         StartAsync([.. storage.Args, .. TestCertificate.Shared.Args, .. Unlimited, .. extra], NewKey());
 
     /// <summary>
+    /// How long a test waits for the service to do something (start, answer, verify) before it calls it hung: far beyond
+    /// what the slowest loaded machine takes, so that no verdict is decided by speed.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
+    /// <summary>
     /// No rate limits, and two verification workers (tests that start many services would start many threads otherwise),
     /// lowered but not in the idle class: the test machine's other work would leave idle workers next to nothing. A
     /// re-simulation may take ten minutes of wall time before it counts as too slow, so that no verdict depends on how

@@ -57,28 +57,52 @@ internal static class Energies
         c.DrawOval(new SKRect(13.5f, 7, 18.5f, 14), head);
     }
 
-    /// <summary>A bright white-cyan sphere in a soft glow, kept pale so the engine's red wear tint shows.</summary>
+    /// <summary>
+    /// A charged plasma orb in a cyan glow: a white-hot heart, a ring of brighter charge inside its surface
+    /// and short filaments crossing it, so that it reads as a live shield rather than a dot. Kept pale so
+    /// that the engine's red wear tint shows.
+    /// </summary>
     public static void EnergyBall(SKCanvas c)
     {
-        using (var p = Paints.Fill(Gradients.Radial(32, 32, 31, [Col.Alpha(Col.Hex("aef6ff"), 0.85f), Col.Alpha(Col.Hex("58e0ff"), 0.35f), Col.Alpha(Col.Hex("58e0ff"), 0f)], [0.45f, 0.7f, 1f])))
+        using (var p = Paints.Fill(Gradients.Radial(32, 32, 31, [Col.Alpha(Col.Hex("aef6ff"), 0.9f), Col.Alpha(Col.Hex("58e0ff"), 0.42f), Col.Alpha(Col.Hex("58e0ff"), 0f)], [0.5f, 0.72f, 1f])))
         {
             c.DrawCircle(32, 32, 31, p);
         }
-        using var ball = Shapes.Circle(32, 32, 19);
-        using (var p = Paints.Fill(Gradients.Radial(27, 26, 24, [SKColors.White, Col.Hex("f0fdff"), Col.Hex("b6f1ff"), Col.Hex("7fdcf7")], [0f, 0.4f, 0.78f, 1f])))
+        using var ball = Shapes.Circle(32, 32, 21);
+        using (var p = Paints.Fill(Gradients.Radial(29, 28, 25, [SKColors.White, Col.Hex("f4feff"), Col.Hex("b4f0ff"), Col.Hex("6fd8f6")], [0f, 0.28f, 0.68f, 1f])))
         {
             c.DrawPath(ball, p);
         }
+        Shade.Inside(c, ball, () =>
+        {
+            using (var charge = Paints.Stroke(Col.Alpha(Col.Hex("3fc4ef"), 0.75f), 2.6f))
+            {
+                charge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.8f);
+                c.DrawCircle(32, 32, 14.5f, charge);
+            }
+            var rng = new Rng(11);
+            for (int arc = 0; arc < 5; arc++)
+            {
+                float a = (arc * MathF.Tau / 5) + rng.Range(-0.25f, 0.25f);
+                using SKPath bolt = ZigZag(rng, 32, 32, a, rng.Range(15, 19), 3, 4);
+                using var glow = Paints.Stroke(Col.Alpha(Col.Hex("2fb6ea"), 0.9f), 3f);
+                c.DrawPath(bolt, glow);
+                using var core = Paints.Stroke(Col.Alpha(SKColors.White, 0.95f), 1.2f);
+                c.DrawPath(bolt, core);
+            }
+        });
         using (var ring = Paints.Stroke(Col.Alpha(Col.Hex("4cb8e8"), 0.9f), 2))
         {
             c.DrawPath(ball, ring);
         }
 
         // The ink ring keeps the pale ball distinct against the daytime sky as well as in space.
-        Shade.Outline(c, ball, 4);
+        Shade.Outline(c, ball, 3);
+        using var heart = Paints.Fill(Gradients.Radial(32, 32, 8, [SKColors.White, Col.Alpha(SKColors.White, 0f)], [0.35f, 1f]));
+        c.DrawCircle(32, 32, 8, heart);
         using var glint = Paints.Fill(Col.Alpha(SKColors.White, 0.95f));
-        c.DrawOval(new SKRect(21, 20, 31, 27), glint);
-        Details.Sparkle(c, 40, 38, 4, Col.Alpha(SKColors.White, 0.8f));
+        c.DrawOval(new SKRect(20, 19, 30, 26), glint);
+        Details.Sparkle(c, 41, 39, 4, Col.Alpha(SKColors.White, 0.85f));
     }
 
     /// <summary>A translucent bubble: almost clear in the middle, bright towards the rim, a faint hex weave.</summary>
