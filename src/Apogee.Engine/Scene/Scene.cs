@@ -79,6 +79,8 @@ public sealed class Scene
         results.Clear();
         if (byTag.TryGetValue(tag, out var list))
         {
+            // Room for every object with the tag, active or not, in one step rather than a growth at each new high.
+            results.EnsureCapacity(list.Count);
             foreach (var o in list)
             {
                 if (o.ActiveInHierarchy)

@@ -73,6 +73,9 @@ public class Rocket : ShipPart
         setUIButtons();
     }
 
+    // The list a boost fills is sized once the scene's first frame has made the emitter and its pools.
+    protected override void Started() => SceneObject.FindAllWithTag("physicalObject", hazardsFound);
+
     protected override void OnUpdate()
     {
         var s = leftButtonPressed ? -1f : rightButtonPressed ? 1f : Input.GetAxis("Horizontal");
