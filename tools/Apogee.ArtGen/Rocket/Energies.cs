@@ -22,17 +22,7 @@ internal static class Energies
         {
             c.DrawCircle(32, 32, 16, ring);
         }
-        var rng = new Rng(7);
-        for (int arc = 0; arc < 8; arc++)
-        {
-            float a = (arc * MathF.Tau / 8) + rng.Range(-0.3f, 0.3f);
-            using SKPath bolt = ZigZag(rng, 32, 32, a, rng.Range(24, 29), 4, 11);
-            using var glow = Paints.Stroke(Col.Alpha(Col.Hex("b59bff"), 0.9f), 3.5f);
-            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.2f);
-            c.DrawPath(bolt, glow);
-            using var core = Paints.Stroke(Col.Alpha(SKColors.White, 0.95f), 1.3f);
-            c.DrawPath(bolt, core);
-        }
+        Bolts(c, new Rng(7), 8, 0.3f, (24, 29), 4, 11, (Col.Hex("b59bff"), 3.5f, 1.2f), 1.3f);
         using var glint = Paints.Fill(Col.Alpha(SKColors.White, 0.95f));
         c.DrawOval(new SKRect(22, 21, 31, 27), glint);
     }
@@ -80,16 +70,7 @@ internal static class Energies
                 charge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.8f);
                 c.DrawCircle(32, 32, 14.5f, charge);
             }
-            var rng = new Rng(11);
-            for (int arc = 0; arc < 5; arc++)
-            {
-                float a = (arc * MathF.Tau / 5) + rng.Range(-0.25f, 0.25f);
-                using SKPath bolt = ZigZag(rng, 32, 32, a, rng.Range(15, 19), 3, 4);
-                using var glow = Paints.Stroke(Col.Alpha(Col.Hex("2fb6ea"), 0.9f), 3f);
-                c.DrawPath(bolt, glow);
-                using var core = Paints.Stroke(Col.Alpha(SKColors.White, 0.95f), 1.2f);
-                c.DrawPath(bolt, core);
-            }
+            Bolts(c, new Rng(11), 5, 0.25f, (15, 19), 3, 4, (Col.Hex("2fb6ea"), 3f, 0f), 1.2f);
         });
         using (var ring = Paints.Stroke(Col.Alpha(Col.Hex("4cb8e8"), 0.9f), 2))
         {
@@ -103,6 +84,28 @@ internal static class Energies
         using var glint = Paints.Fill(Col.Alpha(SKColors.White, 0.95f));
         c.DrawOval(new SKRect(20, 19, 30, 26), glint);
         Details.Sparkle(c, 41, 39, 4, Col.Alpha(SKColors.White, 0.85f));
+    }
+
+    /// <summary>
+    /// Zigzag arcs spread evenly round the centre of a 64 px orb, each a coloured glow (blurred when
+    /// <c>blur</c> is over 0) under a white core.
+    /// </summary>
+    private static void Bolts(SKCanvas c, Rng rng, int count, float jitter, (float Min, float Max) reach, int steps, float start, (SKColor Colour, float Width, float Blur) glow, float coreWidth)
+    {
+        for (int arc = 0; arc < count; arc++)
+        {
+            float a = (arc * MathF.Tau / count) + rng.Range(-jitter, jitter);
+            using SKPath bolt = ZigZag(rng, 32, 32, a, rng.Range(reach.Min, reach.Max), steps, start);
+            using var under = Paints.Stroke(Col.Alpha(glow.Colour, 0.9f), glow.Width);
+            if (glow.Blur > 0)
+            {
+                under.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, glow.Blur);
+            }
+
+            c.DrawPath(bolt, under);
+            using var core = Paints.Stroke(Col.Alpha(SKColors.White, 0.95f), coreWidth);
+            c.DrawPath(bolt, core);
+        }
     }
 
     /// <summary>A translucent bubble: almost clear in the middle, bright towards the rim, a faint hex weave.</summary>
