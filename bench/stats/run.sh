@@ -9,8 +9,8 @@
 # Usage: bench/stats/run.sh [sqlite|postgres]   (postgres needs APOGEE_BENCH_POSTGRES, an Npgsql connection
 # string to a database the run may fill; the service's tables in it are dropped first).
 # Env: SIZE (stored runs before the rounds, default 1000000), ROUNDS (3), DURATION (10s), CONNECTIONS (16),
-# THREADS (2), POST_CONNECTIONS (a list, default "16 128"), SPREAD (game|full). Every run is bounded in time and
-# stops by itself.
+# THREADS (2), POST_CONNECTIONS (a list, default "16 128"), POSTS (distinct posts per file, 1000000), SPREAD
+# (game|full). Every run is bounded in time and stops by itself.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 storage=${1:-sqlite}
@@ -20,6 +20,7 @@ duration=${DURATION:-10s}
 connections=${CONNECTIONS:-16}
 post_connections=${POST_CONNECTIONS:-16 128}
 threads=${THREADS:-2}
+posts=${POSTS:-1000000}
 spread=${SPREAD:-game}
 export THREADS=$threads
 if [ "$spread" = full ]; then export SCORE_MIN=-2147483648 SCORE_MAX=2147483647; fi
@@ -69,6 +70,12 @@ measure() { # label, file, wrk arguments...
   printf '  %-34s %10s req/s   p50 %8s   p99 %8s   failed %s\n' "$label" "$(rps "$file")" \
     "$(awk '$1 == "50%" {print $2}' "$file")" "$(awk '$1 == "99%" {print $2}' "$file")" "$(errors "$file")"
 }
+# Past the end of its file a post is a repeat, answered without being stored: such a figure is not of durable posts.
+check_wrapped() { # file
+  local sent
+  sent=$(awk '/requests in/ {print $1}' "$1")
+  [ "$sent" -le "$posts" ] || echo "  warning: $sent posts sent from a file of $posts, the repeats flatter this figure (raise POSTS)"
+}
 
 echo "storage=$storage spread=$spread size=$size rounds=$rounds duration=$duration connections=$connections post_connections='$post_connections' threads=$threads cores=$(nproc)"
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -81,7 +88,7 @@ files=0
 for r in warm $(seq "$rounds"); do
   for pc in $post_connections; do
     files=$((files + 1))
-    dotnet "$seed" $(target_args) --posts-file "$work/posts-$r-$pc.txt" --posts 600000 --spread "$spread" --key "$key" --seed "$((100 + files))" >/dev/null
+    dotnet "$seed" $(target_args) --posts-file "$work/posts-$r-$pc.txt" --posts "$posts" --spread "$spread" --key "$key" --seed "$((100 + files))" >/dev/null
   done
 done
 start_service cached
@@ -107,6 +114,7 @@ for r in $(seq "$rounds"); do
   for pc in $post_connections; do
     POSTS_FILE="$work/posts-$r-$pc.txt" measure "bare POST, $pc conn." "$work/bare-post$pc-$r.txt" -c"$pc" -s bench/stats/post.lua "$bare_base"
     POSTS_FILE="$work/posts-$r-$pc.txt" measure "posts (durable), $pc conn." "$work/post$pc-$r.txt" -c"$pc" -s bench/stats/post.lua "$cached_base"
+    check_wrapped "$work/post$pc-$r.txt"
   done
 done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
