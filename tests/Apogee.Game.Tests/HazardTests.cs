@@ -11,12 +11,10 @@ public class HazardTests
         var emitter = Kit.Game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
         host.RunFrames(123);
         Assert.Equal(0, emitter.HazardsThrown);
-        var prepared = emitter.AsteroidPool.Count;
-        Assert.DoesNotContain(emitter.AsteroidPool, a => a.ActiveInHierarchy);
+        Assert.Empty(emitter.AsteroidPool);
         host.RunFrames(4);
         Assert.Equal(1, emitter.HazardsThrown);
-        Assert.Single(emitter.AsteroidPool, a => a.ActiveInHierarchy);
-        Assert.Equal(prepared, emitter.AsteroidPool.Count);
+        Assert.Single(emitter.AsteroidPool);
     }
 
     [Fact]

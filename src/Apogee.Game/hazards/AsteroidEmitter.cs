@@ -42,11 +42,16 @@ public class AsteroidEmitter : Component
     private List<Vec3> playerDirection = [];
     public int spacejunkPoolSize = 15;
 
-    /// <summary>Asteroids made inactive when the emitter is created, so that play seldom has to make one.</summary>
+    /// <summary>Asteroids of each kind made inactive when the emitter is created, so that play seldom has to make one.</summary>
     public int asteroidPoolSize;
 
     /// <summary>Comets made inactive when the emitter is created.</summary>
     public int cometPoolSize;
+
+    // Made ahead but not yet in a pool: a pool grows on demand as it always has, taking its new member from here
+    // rather than making it, so the game draws the same numbers and throws the same fresh objects.
+    private List<SceneObject>[] asteroidReserve = [];
+    private List<SceneObject> cometReserve = [];
     private Template[] asteroidPrefabs = [];
     private Template cometPrefab = null!;
     private Template[] brokenSatellitePrefabs = [];
@@ -97,8 +102,8 @@ public class AsteroidEmitter : Component
         asteroidPool = [];
         InitializeSpaceJunkPool();
         cometPool = [];
-        Prepare(asteroidPool, asteroidPoolSize, asteroidPrefabs);
-        Prepare(cometPool, cometPoolSize, [cometPrefab]);
+        asteroidReserve = [.. asteroidPrefabs.Select(t => Reserve(t, asteroidPoolSize))];
+        cometReserve = Reserve(cometPrefab, cometPoolSize);
         playerDirection = new List<Vec3>(playerDirectionVectorSize + 1);
         lastEmission = 0f;
         lastShield = 17f;
@@ -199,20 +204,31 @@ public class AsteroidEmitter : Component
         }
     }
 
-    // Pools made ahead, each object's template drawn as on demand; play takes from them and grows them only past this size.
-    private static void Prepare(List<SceneObject> pool, int size, Template[] templates)
+    private static List<SceneObject> Reserve(Template template, int size)
     {
-        while (pool.Count < size)
+        var made = new List<SceneObject>(size);
+        for (var i = 0; i < size; i++)
         {
-            var made = templates[templates.Length == 1 ? 0 : Rng.Range(0, templates.Length)].Instantiate();
-            made.SetActive(false);
-            pool.Add(made);
+            var o = template.Instantiate();
+            o.SetActive(false);
+            made.Add(o);
         }
+
+        return made;
     }
 
-    private SceneObject GetAsteroidFromPool() => TakeFromPool(asteroidPool) ?? Grow(asteroidPool, asteroidPrefabs[Rng.Range(0, 3)]);
+    private SceneObject GetAsteroidFromPool()
+    {
+        if (TakeFromPool(asteroidPool) is { } free)
+        {
+            return free;
+        }
 
-    private SceneObject GetCometFromPool() => TakeFromPool(cometPool) ?? Grow(cometPool, cometPrefab);
+        var kind = Rng.Range(0, 3);
+        return Grow(asteroidPool, asteroidPrefabs[kind], asteroidReserve[kind]);
+    }
+
+    private SceneObject GetCometFromPool() => TakeFromPool(cometPool) ?? Grow(cometPool, cometPrefab, cometReserve);
 
     // The template is chosen (and its number drawn) only when the pool has nothing free, as it grows.
     private static SceneObject? TakeFromPool(List<SceneObject> pool)
@@ -229,9 +245,20 @@ public class AsteroidEmitter : Component
         return null;
     }
 
-    private static SceneObject Grow(List<SceneObject> pool, Template template)
+    private static SceneObject Grow(List<SceneObject> pool, Template template, List<SceneObject> reserve)
     {
-        var made = template.Instantiate();
+        SceneObject made;
+        if (reserve.Count > 0)
+        {
+            made = reserve[^1];
+            reserve.RemoveAt(reserve.Count - 1);
+            made.SetActive(true);
+        }
+        else
+        {
+            made = template.Instantiate();
+        }
+
         pool.Add(made);
         return made;
     }
