@@ -28,7 +28,12 @@ public sealed class DailyBoardTests
         using var service = await StatsServiceProcess.StartAsync(ServiceKey, null, "--Stats:Daily:GraceMinutes=1440");
         using var client = service.Client();
         var today = DailyClimb.Day(DateTimeOffset.UtcNow);
-        var (mine, theirs, yesterdays) = (DailyRun(today, 1f / 60f), DailyRun(today, 1f / 45f), DailyRun(today.AddDays(-1), 1f / 60f));
+        var mine = DailyRun(today, 1f / 60f);
+        var yesterdays = DailyRun(today.AddDays(-1), 1f / 60f);
+
+        // An idle climb scores the same at any frame rate on some days: the other device's run leans a while, as long
+        // as it takes for the two scores to differ, so that the board has one leader.
+        var theirs = Enumerable.Range(1, 8).Select(n => DailyRun(today, 1f / 45f, lean: 20 * n)).First(run => Score(run) != Score(mine));
         var (low, high) = Score(mine) < Score(theirs) ? (mine, theirs) : (theirs, mine);
         foreach (var (file, device) in new[] { (low, OwnDevice), (high, Leader), (yesterdays, Leader) })
         {
@@ -79,14 +84,19 @@ public sealed class DailyBoardTests
 
     private static int Score(byte[] file) => ReplayFile.Read(file).Result.Score;
 
-    /// <summary>The day's climb flown by nobody to its game over, with frames of a given length.</summary>
-    private static byte[] DailyRun(DateOnly day, float frameSeconds)
+    /// <summary>The day's climb flown to its game over with frames of a given length: by nobody, or leaning left for a while a second in.</summary>
+    private static byte[] DailyRun(DateOnly day, float frameSeconds, int lean = 0)
     {
         var runs = new List<Replay>();
         using var host = ReplayKit.Recording(runs, seed: 1);
         host.FrameDuration = frameSeconds;
         DailyClimb.Begin(day);
         host.Start("game");
+        if (lean > 0)
+        {
+            host.Input.Hold(Key.Left, lean, host.Input.NextFrame + 60);
+        }
+
         Assert.True(host.RunUntil(() => runs.Count > 0, 30_000));
         return ReplayFile.Write(runs[0]);
     }
