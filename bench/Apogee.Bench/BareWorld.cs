@@ -47,7 +47,8 @@ internal sealed class BareWorld
                 var cf = c.CreateFixture(f.Shape.Clone());
                 cf.Friction = f.Friction;
                 cf.Restitution = f.Restitution;
-                cf.IsSensor = f.IsSensor;
+                // The library's own trigger areas: the engine's are ordinary fixtures whose contacts it switches off.
+                cf.IsSensor = f.IsSensor || f.Tag is Apogee.Engine.Collider { IsTrigger: true };
                 cf.CollisionCategories = f.CollisionCategories;
                 cf.CollidesWith = f.CollidesWith;
                 cf.CollisionGroup = f.CollisionGroup;

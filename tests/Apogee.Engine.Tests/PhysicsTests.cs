@@ -213,6 +213,40 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AHingeWhoseBodyWasRemovedAndMadeAgainFromItsPoolIsFreeAndJoinsItAgainAsANewOne()
+    {
+        using var host = TestGame.Create(scene: null);
+        var holder = Rock(Vec3.Zero);
+        holder.Body!.GravityScale = 0f;
+        var pool = new TemplatePool(Resources.LoadTemplate("Prefabs/Rock"));
+        var swing = pool.Instantiate(Vec3.Zero);
+        PhysicsWorld.IgnoreCollision(holder.GetComponent<Collider>()!, swing.GetComponent<Collider>()!);
+        var hinge = holder.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = swing.Body;
+        host.RunFrames(10);
+        Assert.True(hinge.IsJoined);
+
+        swing.Destroy();
+        host.RunFrames(1);
+        Assert.Null(hinge.ConnectedBody);
+        var again = pool.Instantiate(new Vec3(0f, 3f, 0f));
+        Assert.Same(swing, again);
+        Assert.Null(hinge.ConnectedBody);
+        Assert.False(hinge.IsJoined);
+        again.Body!.Velocity = new Vec2(0f, -5f);
+        host.RunFrames(10);
+        Assert.True(again.Position.Y < 2.5f, "a body no longer joined moves by itself");
+
+        holder.Position = again.Position;
+        hinge.ConnectedBody = again.Body;
+        holder.Body.Velocity = new Vec2(2f, 0f);
+        host.RunFrames(20);
+
+        Assert.True(hinge.IsJoined);
+        Assert.True(Vec3.PlaneDistance(holder.Position, again.Position) < 0.01f, "joined again, the body goes with its holder");
+    }
+
+    [Fact]
     public void SolidAndTriggerBeginsReachBothSidesWithTheOtherObject()
     {
         using var host = TestGame.Create(scene: null);

@@ -82,15 +82,68 @@ public sealed class TemplatePoolTests
     }
 
     [Fact]
-    public void A_template_with_physics_is_refused_and_leaves_nothing_behind()
+    public void A_copy_with_a_body_comes_back_in_the_world_still_where_it_is_put_and_touches_anew()
     {
         using var host = TestGame.Create();
         var pool = new TemplatePool(Resources.LoadTemplate("Prefabs/Rock"));
-
-        var error = Assert.Throws<InvalidOperationException>(() => pool.Instantiate(Vec3.Zero));
-        Assert.Contains("physics", error.Message, StringComparison.Ordinal);
+        var rock = pool.Instantiate(Vec3.Zero);
+        rock.LocalScale = new Vec3(2f, 2f, 2f);
+        rock.Body!.Velocity = new Vec2(3f, 4f);
+        host.RunFrames(2);
+        rock.Destroy();
         host.RunFrames(1);
-        Assert.DoesNotContain(host.App.Scene.Objects, o => o.Name == "Rock");
-        Assert.Equal(0, pool.Count);
+        var bodies = host.App.Physics.World.BodyList.Count;
+        Assert.False(rock.Body.Aether!.Enabled);
+
+        Resources.LoadTemplate("Prefabs/Area").Instantiate(new Vec3(6f, 0f, 0f));
+        var again = pool.Instantiate(new Vec3(6f, 0.5f, 0f));
+
+        Assert.Same(rock, again);
+        Assert.Equal(bodies + 1, host.App.Physics.World.BodyList.Count);
+        Assert.Equal((new Vec2(6f, 0.5f), Vec2.Zero, 0f), (again.Body!.Position, again.Body.Velocity, again.Body.AngularVelocity));
+        Assert.Equal(Vec3.One, again.LocalScale);
+        Assert.Equal(0.5f, ((nkast.Aether.Physics2D.Collision.Shapes.CircleShape)again.Body.Aether!.FixtureList[0].Shape).Radius, 4);
+        host.RunFrames(1);
+        Assert.Single(host.Hooks("area"), h => h == "trigger:Rock");
+        Assert.Single(host.Hooks("rock"), h => h == "trigger:Area");
+    }
+
+    [Fact]
+    public void A_scene_load_takes_the_bodies_of_removed_copies_out_of_the_world_and_a_copy_taken_after_it_gets_a_new_one()
+    {
+        using var host = TestGame.Create();
+        var pool = new TemplatePool(Resources.LoadTemplate("Prefabs/Rock"));
+        pool.Prepare(2);
+        host.RunFrames(1);
+        Assert.Equal(2, pool.Count);
+        Assert.Equal(2, host.App.Physics.World.BodyList.Count(b => b.Tag is Body { Object.Name: "Rock" }));
+
+        Scenes.Load("other");
+        host.RunFrames(1);
+        Assert.DoesNotContain(host.App.Physics.World.BodyList, b => b.Tag is Body { Object.Name: "Rock" });
+
+        var rock = pool.Instantiate(new Vec3(1f, 2f, 0f));
+        Assert.True(rock.Body!.IsSimulated);
+        Assert.Equal(new Vec2(1f, 2f), rock.Body.Position);
+        rock.Body.Velocity = new Vec2(0f, -5f);
+        host.RunFrames(5);
+        Assert.True(rock.Body.Position.Y < 1.6f, "a copy brought back after a load must move in the new world");
+    }
+
+    [Fact]
+    public void A_prepared_copy_neither_steps_nor_touches_before_it_is_taken()
+    {
+        using var host = TestGame.Create();
+        Resources.LoadTemplate("Prefabs/Area").Instantiate(Vec3.Zero);
+        var pool = new TemplatePool(Resources.LoadTemplate("Prefabs/Rock"));
+        pool.Prepare(1);
+        host.RunFrames(3);
+
+        Assert.DoesNotContain(host.Hooks("area"), h => h.StartsWith("trigger", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Hooks("rock"), h => h.StartsWith("trigger", StringComparison.Ordinal) || h.StartsWith("started", StringComparison.Ordinal));
+        var rock = pool.Instantiate(Vec3.Zero);
+        Assert.True(rock.ActiveInHierarchy);
+        host.RunFrames(1);
+        Assert.Single(host.Hooks("area"), h => h == "trigger:Rock");
     }
 }

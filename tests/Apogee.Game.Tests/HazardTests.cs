@@ -11,6 +11,7 @@ public class HazardTests
         var emitter = Kit.Game.asteroidEmitter!.GetComponent<AsteroidEmitter>()!;
         host.RunFrames(123);
         Assert.Equal(0, emitter.HazardsThrown);
+        Assert.Empty(emitter.AsteroidPool);
         host.RunFrames(4);
         Assert.Equal(1, emitter.HazardsThrown);
         Assert.Single(emitter.AsteroidPool);

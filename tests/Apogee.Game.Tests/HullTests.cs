@@ -159,8 +159,34 @@ public class HullTests
         var barrier = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
         Assert.Empty(Kit.Tagged("shieldPowerup"));
         Assert.Single(host.Sounds("Shield Activation"));
-        Assert.NotNull(Kit.HullObject.GetComponent<HingeJoint>());
+        var hinge = Assert.Single(Kit.HullObject.Components.OfType<HingeJoint>());
+        Assert.True(hinge.IsJoined);
+        Assert.Same(barrier.Body, hinge.ConnectedBody);
         Assert.Equal(Kit.HullObject.Position.Z - 0.2f, barrier.Position.Z, 4);
         Assert.True(Vec3.PlaneDistance(barrier.Position, Kit.HullObject.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void AShieldTakenAgainAfterItsBarrierWentGetsOneThatShowsTravelsAndIsJoinedAsTheFirstWas()
+    {
+        using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
+        host.RunFrames(5);
+        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
+        host.RunFrames(2);
+        var first = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
+        Assert.True(host.RunUntil(() => !first.Exists, 2000));
+
+        // As if it went in a blink's hidden half.
+        first.Components.OfType<SpriteRenderer>().Single().Enabled = false;
+        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
+        host.RunFrames(2);
+        var second = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
+        host.RunFrames(30);
+
+        Assert.True(second.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.InRange(second.GetComponent<ShieldBarrier>()!.Lifetime, 0.1f, 1f);
+        Assert.True(Vec3.PlaneDistance(second.Position, Kit.HullObject.Position) < 0.05f, "the barrier must travel with the hull");
+        var joined = Assert.Single(Kit.HullObject.Components.OfType<HingeJoint>(), h => h.IsJoined);
+        Assert.Same(second.Body, joined.ConnectedBody);
     }
 }

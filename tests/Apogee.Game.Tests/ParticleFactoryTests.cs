@@ -108,6 +108,9 @@ public sealed class ParticleFactoryTests
     {
         using var host = ServicesScene.Start(frameDuration: 0.01f);
         var factory = ParticleFactory.getInstance();
+
+        // The copies the factory prepares are in its pool from the end of this frame.
+        host.RunFrames(1);
         var before = factory.Create(kind, Vec3.Zero);
         var lifespan = before.Duration + before.StartLifetime;
         host.RunFrames((int)(lifespan * 50));

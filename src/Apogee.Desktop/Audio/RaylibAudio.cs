@@ -147,7 +147,8 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>One audio source's channel: an effect alias or an open music stream.</summary>
     private sealed class Channel
     {
-        private readonly Dictionary<LoadedClip, Sound> aliases = [];
+        // By reference: a record's own hash takes in the raylib sound, a struct hashed field by field through reflection on every play.
+        private readonly Dictionary<LoadedClip, Sound> aliases = new(ReferenceEqualityComparer.Instance);
         private Sound? sound;
         private Music? music;
         private LoadedClip? musicSource;
@@ -175,7 +176,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
         public bool PlayMusic(LoadedClip source, float pitch, float volume)
         {
-            if (musicSource != source)
+            if (!ReferenceEquals(musicSource, source))
             {
                 UnloadMusic();
                 var stream = Raylib.LoadMusicStream(source.File);

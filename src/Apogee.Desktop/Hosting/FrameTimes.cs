@@ -9,7 +9,8 @@ namespace Apogee.Desktop.Hosting;
 /// bytes the frame loop allocated; and the slowest frames with what each did besides drawing (physics
 /// steps, a scene loaded, pictures uploaded, a garbage collection), so that a hitch names its cause.
 /// The first second (loading, first use of the code) is left out of the figures; the allocations also
-/// leave out each scene load and its scene's first second, and count them apart.
+/// leave out each scene load and its scene's first second, and each run's end and the second after it,
+/// and count them apart.
 /// </summary>
 internal sealed class FrameTimes(double warmUpSeconds = 1.0)
 {
@@ -22,17 +23,18 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
     private double played;
     private double lastInterval = -1;
     private bool lastLoaded;
+    private bool lastEnded;
     private int seen;
 
     /// <summary>What happened in a frame besides its drawing.</summary>
-    public readonly record struct Events(int Steps, bool SceneLoaded, int Uploads, int Collections);
+    public readonly record struct Events(int Steps, bool SceneLoaded, int Uploads, int Collections, bool RunEnded = false);
 
     /// <summary>Call as a frame begins: a frame's allocations are what the loop did from its beginning to the next one's, waiting included.</summary>
     public void BeginFrame()
     {
         if (lastInterval >= 0)
         {
-            allocations.EndFrame(lastInterval, lastLoaded);
+            allocations.EndFrame(lastInterval, lastLoaded, lastEnded);
         }
 
         allocations.BeginFrame();
@@ -42,6 +44,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
     {
         lastInterval = intervalSeconds;
         lastLoaded = events.SceneLoaded;
+        lastEnded = events.RunEnded;
         seen++;
         played += intervalSeconds;
         if (played <= warmUpSeconds)
@@ -88,7 +91,7 @@ internal sealed class FrameTimes(double warmUpSeconds = 1.0)
         line.Append(Environment.NewLine).Append("frames: slowest");
         foreach (var f in worst)
         {
-            line.Append(CultureInfo.InvariantCulture, $"; #{f.Index} {Ms(f.Work)} ms (cpu {Ms(f.Cpu)}, {f.Events.Steps} steps{(f.Events.SceneLoaded ? ", scene loaded" : "")}{(f.Events.Uploads > 0 ? $", {f.Events.Uploads} pictures uploaded" : "")}{(f.Events.Collections > 0 ? $", {f.Events.Collections} collections" : "")})");
+            line.Append(CultureInfo.InvariantCulture, $"; #{f.Index} {Ms(f.Work)} ms (cpu {Ms(f.Cpu)}, {f.Events.Steps} steps{(f.Events.SceneLoaded ? ", scene loaded" : "")}{(f.Events.RunEnded ? ", run ended" : "")}{(f.Events.Uploads > 0 ? $", {f.Events.Uploads} pictures uploaded" : "")}{(f.Events.Collections > 0 ? $", {f.Events.Collections} collections" : "")})");
         }
 
         return line.ToString();

@@ -43,10 +43,10 @@ internal static class HeadlessRun
         var frames = options.Frames ?? DefaultFrames;
         for (var i = 0; i < frames && !host.App.QuitRequested && !StopSignals.Requested; i++)
         {
-            var loads = host.App.SceneLoads;
+            var (loads, ends) = (host.App.SceneLoads, host.App.RunEnds);
             meter.BeginFrame();
             host.RunFrames(1);
-            meter.EndFrame(host.FrameDuration, host.App.SceneLoads != loads);
+            meter.EndFrame(host.FrameDuration, host.App.SceneLoads != loads, host.App.RunEnds != ends);
         }
 
         log.Write($"frames: {host.Frame} run; {meter.Describe()}");

@@ -151,7 +151,7 @@ internal static class WindowRun
             var interval = pacer.BeginFrame();
             var started = pacer.Now;
             times.BeginFrame();
-            var (steps, loads, uploads, collections) = (app.Clock.StepCount, app.SceneLoads, renderer.Textures.Uploads, GC.CollectionCount(0));
+            var (steps, loads, uploads, collections, ends) = (app.Clock.StepCount, app.SceneLoads, renderer.Textures.Uploads, GC.CollectionCount(0), app.RunEnds);
             Fit(app, window, input, renderer);
             Raylib.BeginDrawing();
             app.RunFrame(interval, draw);
@@ -172,7 +172,7 @@ internal static class WindowRun
             Raylib.EndDrawing();
             input.Sample();
             times.Add(drawn - started, pacer.Now - started, interval, new FrameTimes.Events(
-                (int)(app.Clock.StepCount - steps), app.SceneLoads != loads, renderer.Textures.Uploads - uploads, GC.CollectionCount(0) - collections));
+                (int)(app.Clock.StepCount - steps), app.SceneLoads != loads, renderer.Textures.Uploads - uploads, GC.CollectionCount(0) - collections, app.RunEnds != ends));
             renderer.Quality.Observe(app.Settings, pacer.Now - started, interval, 1.0 / window.RefreshRate);
             if (frames == 1)
             {

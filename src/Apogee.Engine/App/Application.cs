@@ -161,6 +161,9 @@ public sealed class Application
     /// <summary>Scenes loaded so far (a restart counts): a host tells the frames that loaded one.</summary>
     public int SceneLoads { get; private set; }
 
+    /// <summary>How many times the game has said a run is over (its end, the panel it puts up, the replay kept).</summary>
+    public int RunEnds => Runs.Ends;
+
     /// <summary>Errors raised by component hooks and routines so far (each also logged).</summary>
     public int ErrorCount { get; private set; }
 
@@ -491,7 +494,7 @@ public sealed class Application
                 continue;
             }
 
-            var trigger = fa.IsSensor || fb.IsSensor;
+            var trigger = ca.IsTrigger || cb.IsTrigger;
             Deliver(ca, cb, trigger);
             Deliver(cb, ca, trigger);
         }

@@ -25,6 +25,9 @@ public sealed class Template
     /// <summary>The position stored in the template for its root object.</summary>
     public Vec3 StoredPosition => Root.Position ?? Vec3.Zero;
 
+    /// <summary>Whether the template's root object is active when instantiated.</summary>
+    public bool StoredActive => Root.Active ?? true;
+
     /// <summary>Whether the template's root object carries a component of the given class.</summary>
     public bool RootHas<T>()
         where T : Component

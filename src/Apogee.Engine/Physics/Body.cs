@@ -281,6 +281,43 @@ public sealed class Body : Component, IPhysicsAttached
         Aether = null;
     }
 
+    bool IPhysicsAttached.Retire()
+    {
+        if (Aether is not { } b || world is null)
+        {
+            return false;
+        }
+
+        // As leaving the world would: the joints on it go, and nothing touches it.
+        while (b.JointList is { } edge)
+        {
+            world.World.Remove(edge.Joint);
+        }
+
+        b.Enabled = false;
+        return true;
+    }
+
+    /// <summary>Back in the world where its object now is, still, as a new body would come.</summary>
+    internal void Restore()
+    {
+        if (Aether is not { } b)
+        {
+            return;
+        }
+
+        var pose = Object.PlacedWorldPose;
+        b.SetTransform(PhysicsWorld.ToAether(pose.Position.XY), pose.Angle * MathUtil.Deg2Rad);
+        b.ResetDynamics();
+        b.Enabled = Object.ActiveInHierarchy;
+
+        // As for a new body's shapes, the next step looks for what they touch before it compares shapes.
+        WorldHasNewFixture(b.World) = true;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")]
+    private static extern ref bool WorldHasNewFixture(nkast.Aether.Physics2D.Dynamics.World world);
+
     internal void FinishBuild() => ApplyMass();
 
     internal void ApplyMass()

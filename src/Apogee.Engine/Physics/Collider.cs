@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -16,18 +17,15 @@ public abstract class Collider : Component, IPhysicsAttached
     private PhysicsWorld? world;
     private bool isTrigger;
 
-    /// <summary>A trigger area reports contacts but pushes nothing.</summary>
+    /// <summary>
+    /// A trigger area reports contacts but pushes nothing. Its fixtures are ordinary ones, whose contacts the
+    /// world switches off before they are solved (<see cref="PhysicsWorld"/>): the library tests a sensor's
+    /// overlap with a query that allocates on every step for every pair whose bounds meet.
+    /// </summary>
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            isTrigger = value;
-            foreach (var f in fixtures)
-            {
-                f.IsSensor = value;
-            }
-        }
+        set => isTrigger = value;
     }
 
     /// <summary>Centre of the shape in the object's local units.</summary>
@@ -66,6 +64,9 @@ public abstract class Collider : Component, IPhysicsAttached
         AttachedBody = null;
     }
 
+    // Its fixtures stay on the body, which the pool switches off.
+    bool IPhysicsAttached.Retire() => AttachedBody is not null;
+
     /// <summary>Colliders this one touched when its shape was last rebuilt, until the next step has run.</summary>
     internal List<Collider> KeptTouches { get; } = [];
 
@@ -88,7 +89,7 @@ public abstract class Collider : Component, IPhysicsAttached
             var aether = AttachedBody.Aether!;
             var position = aether.Position;
             aether.SetTransformIgnoreContacts(ref position, aether.Rotation);
-            sweptShapes.Clear();
+            RefitSweptShapes();
             AttachedBody.ApplyMass();
             return;
         }
@@ -100,6 +101,9 @@ public abstract class Collider : Component, IPhysicsAttached
     }
 
     internal bool Kept(Collider other) => KeptTouches.Contains(other);
+
+    /// <summary>Whether a fixture is a trigger area's.</summary>
+    internal static bool IsTriggerFixture(Fixture f) => f.Tag is Collider { isTrigger: true };
 
     /// <summary>
     /// A fixture's shape as fast bodies are swept against it, and its thickness (the distance from its
@@ -136,6 +140,32 @@ public abstract class Collider : Component, IPhysicsAttached
         return (proxy, thickness);
     }
 
+    // A circle reshaped in place keeps its proxy's array: the proxy takes the new centre and radius (a pulsing
+    // pickup is reshaped on every step, and a proxy made anew each time would allocate).
+    private void RefitSweptShapes()
+    {
+        for (var i = 0; i < sweptShapes.Count; i++)
+        {
+            var (fixture, proxy, _) = sweptShapes[i];
+            if (fixture.Shape is CircleShape circle && ProxyVertices(ref proxy) is [_])
+            {
+                ProxyVertices(ref proxy)[0] = circle.Position;
+                ProxyRadius(ref proxy) = circle.Radius;
+                sweptShapes[i] = (fixture, proxy, circle.Radius);
+            }
+            else
+            {
+                sweptShapes.RemoveAt(i--);
+            }
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref Vector2[] ProxyVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
+
     internal void Refilter()
     {
         // Changing the group makes Aether look at this fixture's existing contacts again.
@@ -161,10 +191,15 @@ public abstract class Collider : Component, IPhysicsAttached
         {
             var f = body.Aether!.CreateFixture(shape);
             f.Tag = this;
-            f.IsSensor = isTrigger;
             f.Friction = Friction;
             f.Restitution = Restitution;
             fixtures.Add(f);
+        }
+
+        // Made with the shape rather than when a fast body is first swept against it, in play.
+        foreach (var f in fixtures)
+        {
+            SweptShape(f, 0);
         }
     }
 

@@ -12,7 +12,8 @@ namespace Apogee.Engine;
 public sealed class PhysicsWorld
 {
     private readonly List<Body> dynamicBodies = [];
-    private readonly HashSet<long> ignoredPairs = [];
+    // Sized for a run's pairs (each rocket piece with every shape that ignores the rocket), so that none grows it in play.
+    private readonly HashSet<long> ignoredPairs = new(512);
     private readonly List<(Fixture A, Fixture B)> begins = new(256);
     private readonly List<Collider> rebuilt = [];
     private readonly List<Body> continuousBodies = [];
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld
     }
 
     internal int BeginCount => begins.Count;
+
 
     /// <summary>Called just before each world step, with every force of the step applied (benchmarks copy them).</summary>
     internal Action? BeforeWorldStep { get; set; }
@@ -138,9 +140,46 @@ public sealed class PhysicsWorld
     private World NewWorld()
     {
         var world = new World(AetherVector2.Zero);
+        WarmUp(world);
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.ContactFilter = ShouldCollide;
+        world.ContactManager.PreSolve = DisableTriggerResponse;
         return world;
+    }
+
+    // Called for every contact after its shapes were compared, before the solver: a trigger's touches begin
+    // and end like any other contact's, and are never solved (the world switches contacts back on each step).
+    private static void DisableTriggerResponse(AetherContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        // Only touching ones: the sweeps look for triggers passed through among the enabled contacts that do not touch.
+        if (contact.IsTouching && (Collider.IsTriggerFixture(contact.FixtureA) || Collider.IsTriggerFixture(contact.FixtureB)))
+        {
+            contact.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// A new world's pools and arrays (contacts, the broad phase's tree, the solver's islands) grow as it
+    /// first reaches each number of bodies and contacts, which a run would otherwise do in play. They are
+    /// grown here, by a crowd of touching bodies stepped once and taken out again; the world is left empty,
+    /// the same way every time, so that every run starts from the same world.
+    /// </summary>
+    private static void WarmUp(World world)
+    {
+        // Twice the bodies a run has at once (66 at most with the bot), each touching the next.
+        const int Bodies = 128;
+        var crowd = new AetherBody[Bodies];
+        for (var i = 0; i < Bodies; i++)
+        {
+            crowd[i] = world.CreateBody(new AetherVector2(i * 0.5f, 0f), 0f, BodyType.Dynamic);
+            crowd[i].CreateCircle(0.3f, 1f);
+        }
+
+        world.Step(0.02f);
+        foreach (var b in crowd)
+        {
+            world.Remove(b);
+        }
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -117,7 +117,7 @@ internal sealed class SweptContacts
                 continue;
             }
 
-            if (own.IsSensor || theirs.IsSensor)
+            if (ownCollider.IsTrigger || otherCollider.IsTrigger)
             {
                 // Where the step ended in the other shape, the world itself reports it on the next step.
                 if (!OverlapAtEnd(proxyA, b, proxyB, other) && !ownCollider.Kept(otherCollider) && !otherCollider.Kept(ownCollider))

@@ -123,8 +123,12 @@ internal sealed class RunTracker
         if (Active && endsAfter == 0)
         {
             endsAfter = frame + 2;
+            Ends++;
         }
     }
+
+    /// <summary>Runs the game has said are over.</summary>
+    public int Ends { get; private set; }
 
     /// <summary>A scene marked as a run is about to be built: the run begins with its first frame.</summary>
     public void Begin(string scene)

@@ -23,6 +23,10 @@ public sealed class Scene
     private readonly List<(SceneObject Target, long Life, double Due)> delayedDestroys = [];
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
     private readonly List<PendingFields> pendingFields = [];
+
+    // Bodies, colliders and joints of removed pooled copies, still in the physics world until the next load.
+    private readonly List<IPhysicsAttached> retired = [];
+    private readonly List<Component> restoring = [];
     private int nextOrder;
     private long nextObjectOrder;
     private bool componentsRemoved;
@@ -75,6 +79,8 @@ public sealed class Scene
         results.Clear();
         if (byTag.TryGetValue(tag, out var list))
         {
+            // Room for every object with the tag, active or not, in one step rather than a growth at each new high.
+            results.EnsureCapacity(list.Count);
             foreach (var o in list)
             {
                 if (o.ActiveInHierarchy)
@@ -157,40 +163,20 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Brings a removed object tree back as a new root at a position with no rotation, exactly as
-    /// <see cref="Instantiate"/> would register it: last in the scene, its components created again.
+    /// Brings a removed object tree back as a new root at a position with no rotation and the given scale
+    /// and active flag, exactly as <see cref="Instantiate"/> would register it: last in the scene, its bodies in the world
+    /// where it now is and still, its components created again.
     /// </summary>
-    internal void Reinstate(SceneObject root, Vec3 position)
+    internal void Reinstate(SceneObject root, Vec3 position, Vec3 scale, bool active)
     {
         root.DetachFromParent();
-        root.SetLocalDuringBuild(root.LocalPose with { Position = position, Angle = 0f, FlipX = false, FlipY = false });
+        root.SetLocalDuringBuild(new Pose(position, 0f, false, false, scale));
+        root.SetActiveDuringBuild(active);
         root.RefreshActive();
+        restoring.Clear();
         ReinstateTree(root);
+        RestorePhysics();
         RunCreatedInTree(root);
-    }
-
-    /// <summary>Whether any object of a tree has a body, a collider or a joint.</summary>
-    internal static bool HasPhysics(SceneObject o)
-    {
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IPhysicsAttached)
-            {
-                return true;
-            }
-        }
-
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (HasPhysics(children[i]))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     internal void LoadScene(SceneDescription scene)
@@ -224,6 +210,14 @@ public sealed class Scene
 
         delayedDestroys.RemoveAll(static delayed => delayed.Target.IsDestroying);
         ProcessDestroyQueue();
+
+        // What a run does must not depend on the runs before it: the next scene starts with an empty world.
+        foreach (var physics in retired)
+        {
+            physics.Detach();
+        }
+
+        retired.Clear();
     }
 
     internal void Destroy(SceneObject target)
@@ -406,6 +400,7 @@ public sealed class Scene
             {
                 App.ReportError(c, contact.IsTrigger ? "TriggerContact" : "SolidContact", e);
             }
+
         }
     }
 
@@ -477,7 +472,14 @@ public sealed class Scene
                 c.removed = true;
                 if (c is IPhysicsAttached physics)
                 {
-                    physics.Detach();
+                    if (o.Pooled && physics.Retire())
+                    {
+                        retired.Add(physics);
+                    }
+                    else
+                    {
+                        physics.Detach();
+                    }
                 }
             }
 
@@ -703,6 +705,10 @@ public sealed class Scene
             c.started = false;
             c.removed = false;
             RegisterComponent(c);
+            if (c is IPhysicsAttached)
+            {
+                restoring.Add(c);
+            }
         }
 
         var children = o.Children;
@@ -710,6 +716,56 @@ public sealed class Scene
         {
             ReinstateTree(children[i]);
         }
+    }
+
+    // As a new copy's: bodies first (back in place and still, or into the world afresh after a load), then
+    // the shapes fitted to the copy's scale, the joints, and the masses once every shape is in place.
+    private void RestorePhysics()
+    {
+        foreach (var c in restoring)
+        {
+            if (c is Body body)
+            {
+                if (retired.Remove(body))
+                {
+                    body.Restore();
+                }
+                else
+                {
+                    ((IPhysicsAttached)body).Attach(App.Physics);
+                }
+            }
+        }
+
+        foreach (var c in restoring)
+        {
+            if (c is Collider collider)
+            {
+                if (retired.Remove(collider))
+                {
+                    collider.Rebuild();
+                }
+                else
+                {
+                    ((IPhysicsAttached)collider).Attach(App.Physics);
+                }
+            }
+            else if (c is IPhysicsAttached physics and not Body)
+            {
+                retired.Remove(physics);
+                physics.Attach(App.Physics);
+            }
+        }
+
+        foreach (var c in restoring)
+        {
+            if (c is Body body)
+            {
+                body.FinishBuild();
+            }
+        }
+
+        restoring.Clear();
     }
 
     private void RunCreatedInTree(SceneObject o)
@@ -759,4 +815,7 @@ internal interface IPhysicsAttached
     void Attach(PhysicsWorld world);
 
     void Detach();
+
+    /// <summary>Leaves the world for a while, to be brought back by its pool; false when there is nothing to keep (then it is detached).</summary>
+    bool Retire() => false;
 }

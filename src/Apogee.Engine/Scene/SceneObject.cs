@@ -71,6 +71,9 @@ public sealed class SceneObject
 
     internal bool Registered { get; set; }
 
+    /// <summary>Part of a copy kept by a <see cref="TemplatePool"/>: removed, its bodies stay in the world switched off.</summary>
+    internal bool Pooled { get; set; }
+
     internal long CreationOrder { get; set; }
 
     /// <summary>World position; for an object with a body this is the body's position.</summary>
@@ -404,6 +407,9 @@ public sealed class SceneObject
     }
 
     internal void SetLocalDuringBuild(in Pose pose) => local = pose;
+
+    /// <summary>Where the object's own placement puts it, whatever its body says (for a body about to be put there).</summary>
+    internal Pose PlacedWorldPose => (Parent?.WorldPose ?? Pose.Identity).Compose(local);
 
     internal void SetActiveDuringBuild(bool active) => ActiveSelf = active;
 

@@ -35,6 +35,10 @@ public sealed class ParticleFactory
         "prefabs/vfx/empExplosion",
     ];
 
+    // Copies of each kind made when the factory is, so that play seldom has to build one: sparks come
+    // several at a time (two for every hazard the shield deflects), the others one at a time.
+    private static readonly int[] ReadyCopies = [12, 2, 2, 1, 2];
+
     private readonly Dictionary<int, Template> particles = [];
     private readonly Dictionary<int, TemplatePool> copies = [];
 
@@ -49,6 +53,11 @@ public sealed class ParticleFactory
         {
             particles.Add(kind, LoadEffect(TemplatePaths[kind]));
             copies.Add(kind, new TemplatePool(particles[kind]));
+        }
+
+        for (var kind = 0; kind < TemplatePaths.Length; kind++)
+        {
+            copies[kind].Prepare(ReadyCopies[kind]);
         }
 
         // Published only once every template has loaded, so a failed load leaves no half-built factory.

@@ -41,12 +41,25 @@ public class AsteroidEmitter : Component
     private List<SceneObject> spacejunkPool = [];
     private List<Vec3> playerDirection = [];
     public int spacejunkPoolSize = 15;
+
+    /// <summary>Asteroids of each kind made inactive when the emitter is created, so that play seldom has to make one.</summary>
+    public int asteroidPoolSize;
+
+    /// <summary>Comets made inactive when the emitter is created.</summary>
+    public int cometPoolSize;
+
+    // Made ahead but not yet in a pool: a pool grows on demand as it always has, taking its new member from here
+    // rather than making it, so the game draws the same numbers and throws the same fresh objects.
+    private List<SceneObject>[] asteroidReserve = [];
+    private List<SceneObject> cometReserve = [];
     private Template[] asteroidPrefabs = [];
     private Template cometPrefab = null!;
     private Template[] brokenSatellitePrefabs = [];
     private Template brokenSpacestationPrefab = null!;
     private Template shieldPowerupPrefab = null!;
     private Template boostPowerupPrefab = null!;
+    private TemplatePool shieldPowerups = null!;
+    private TemplatePool boostPowerups = null!;
     private float currentTime;
 
     /// <summary>Hazards thrown so far (asteroids, junk and comets).</summary>
@@ -82,9 +95,15 @@ public class AsteroidEmitter : Component
         brokenSpacestationPrefab = Resources.LoadTemplate("Prefabs/brokenSpacestation");
         shieldPowerupPrefab = Resources.LoadTemplate("Prefabs/shieldPowerup");
         boostPowerupPrefab = Resources.LoadTemplate("Prefabs/boostPowerup");
+        shieldPowerups = new TemplatePool(shieldPowerupPrefab);
+        boostPowerups = new TemplatePool(boostPowerupPrefab);
+        shieldPowerups.Prepare(1);
+        boostPowerups.Prepare(1);
         asteroidPool = [];
         InitializeSpaceJunkPool();
         cometPool = [];
+        asteroidReserve = [.. asteroidPrefabs.Select(t => Reserve(t, asteroidPoolSize))];
+        cometReserve = Reserve(cometPrefab, cometPoolSize);
         playerDirection = new List<Vec3>(playerDirectionVectorSize + 1);
         lastEmission = 0f;
         lastShield = 17f;
@@ -154,7 +173,7 @@ public class AsteroidEmitter : Component
         if (lastShield > TIME_BETWEEN_SHIELDS)
         {
             lastShield = 0f;
-            SpawnPowerup(shieldPowerupPrefab);
+            SpawnPowerup(shieldPowerups);
         }
         else
         {
@@ -164,7 +183,7 @@ public class AsteroidEmitter : Component
         if (lastBoost > TIME_BETWEEN_BOOSTS)
         {
             lastBoost = 0f;
-            SpawnPowerup(boostPowerupPrefab);
+            SpawnPowerup(boostPowerups);
         }
         else
         {
@@ -175,6 +194,7 @@ public class AsteroidEmitter : Component
     private void InitializeSpaceJunkPool()
     {
         spacejunkPool = [];
+        freeJunk.Capacity = Math.Max(freeJunk.Capacity, spacejunkPoolSize);
         for (var i = 0; i < spacejunkPoolSize; i++)
         {
             var template = Rng.Value < SPACESTATION_CHANCE ? brokenSpacestationPrefab : brokenSatellitePrefabs[Rng.Range(0, 2)];
@@ -184,9 +204,31 @@ public class AsteroidEmitter : Component
         }
     }
 
-    private SceneObject GetAsteroidFromPool() => TakeFromPool(asteroidPool) ?? Grow(asteroidPool, asteroidPrefabs[Rng.Range(0, 3)]);
+    private static List<SceneObject> Reserve(Template template, int size)
+    {
+        var made = new List<SceneObject>(size);
+        for (var i = 0; i < size; i++)
+        {
+            var o = template.Instantiate();
+            o.SetActive(false);
+            made.Add(o);
+        }
 
-    private SceneObject GetCometFromPool() => TakeFromPool(cometPool) ?? Grow(cometPool, cometPrefab);
+        return made;
+    }
+
+    private SceneObject GetAsteroidFromPool()
+    {
+        if (TakeFromPool(asteroidPool) is { } free)
+        {
+            return free;
+        }
+
+        var kind = Rng.Range(0, 3);
+        return Grow(asteroidPool, asteroidPrefabs[kind], asteroidReserve[kind]);
+    }
+
+    private SceneObject GetCometFromPool() => TakeFromPool(cometPool) ?? Grow(cometPool, cometPrefab, cometReserve);
 
     // The template is chosen (and its number drawn) only when the pool has nothing free, as it grows.
     private static SceneObject? TakeFromPool(List<SceneObject> pool)
@@ -203,9 +245,20 @@ public class AsteroidEmitter : Component
         return null;
     }
 
-    private static SceneObject Grow(List<SceneObject> pool, Template template)
+    private static SceneObject Grow(List<SceneObject> pool, Template template, List<SceneObject> reserve)
     {
-        var made = template.Instantiate();
+        SceneObject made;
+        if (reserve.Count > 0)
+        {
+            made = reserve[^1];
+            reserve.RemoveAt(reserve.Count - 1);
+            made.SetActive(true);
+        }
+        else
+        {
+            made = template.Instantiate();
+        }
+
         pool.Add(made);
         return made;
     }
@@ -348,9 +401,10 @@ public class AsteroidEmitter : Component
         CometsThrown++;
     }
 
-    private void SpawnPowerup(Template powerUp)
+    // Pickups come and go all run long: a collected or passed one is made again from the pool, as new.
+    private void SpawnPowerup(TemplatePool powerUp)
     {
-        var pickup = powerUp.Instantiate();
+        var pickup = powerUp.Instantiate(powerUp.Template.StoredPosition);
         var line = SpawnLine(30f);
         var x = Rng.Range(gameManager.playerX - POWERUP_SPREAD, gameManager.playerX + POWERUP_SPREAD);
         pickup.Position = new Vec3(x, line.Y, line.Z);

@@ -20,6 +20,7 @@ public class Rocket : ShipPart
     private float thrust;
     public float turnForce;
     public Template? shieldBarrierPrefab;
+    private TemplatePool? shieldBarriers;
     public Button? rightButton;
     public Button? leftButton;
     public SceneObject? rightButtonObj;
@@ -67,8 +68,13 @@ public class Rocket : ShipPart
         rightButtonPressed = false;
         thrust = maxThrust;
         shieldBarrierPrefab = Resources.LoadTemplate("Prefabs/shieldBarrier");
+        shieldBarriers = new TemplatePool(shieldBarrierPrefab);
+        PrepareShield();
         setUIButtons();
     }
+
+    // The list a boost fills is sized once the scene's first frame has made the emitter and its pools.
+    protected override void Started() => SceneObject.FindAllWithTag("physicalObject", hazardsFound);
 
     protected override void OnUpdate()
     {
@@ -153,9 +159,37 @@ public class Rocket : ShipPart
     {
         audioManager!.PlaySingle(AudioManager.SHIELD_SOUND, true);
         ParticleFactory.getInstance().Create(ParticleFactory.SHIELD_PARTICLES, Object.Position);
-        var barrier = shieldBarrierPrefab!.Instantiate();
         var hull = Object.Position;
-        barrier.Position = new Vec3(hull.X, hull.Y, hull.Z - 0.2f);
-        Object.AddComponent<HingeJoint>().ConnectedBody = barrier.Body;
+        var barrier = shieldBarriers!.Instantiate(new Vec3(hull.X, hull.Y, hull.Z - 0.2f));
+        SpentHinge().ConnectedBody = barrier.Body;
+    }
+
+    // The first barrier and the hinge that will hold it, made with the hull rather than when a shield is
+    // first taken in play: the barrier, inactive, goes back to its pool at the end of this frame, and its
+    // hinge keeps the joint made now, to put it back when that barrier comes again.
+    private void PrepareShield()
+    {
+        var hull = Object.Position;
+        var first = shieldBarriers!.Instantiate(new Vec3(hull.X, hull.Y, hull.Z - 0.2f));
+        first.SetActive(false);
+        SpentHinge().ConnectedBody = first.Body;
+        first.Destroy();
+    }
+
+    // A hinge whose barrier has gone joins the next one (its joint put back as it was when that is the
+    // same barrier, made again from the pool), so that a shield taken again adds nothing; a second barrier
+    // while the first lasts gets a hinge of its own.
+    private HingeJoint SpentHinge()
+    {
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is HingeJoint { ConnectedBody: null } hinge)
+            {
+                return hinge;
+            }
+        }
+
+        return Object.AddComponent<HingeJoint>();
     }
 }

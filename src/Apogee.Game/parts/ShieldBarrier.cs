@@ -15,6 +15,7 @@ public class ShieldBarrier : Component
 
     private float lifetime;
     private SpriteRenderer? look;
+    private bool? shownAtFirst;
 
     public float Lifetime => lifetime;
 
@@ -22,6 +23,14 @@ public class ShieldBarrier : Component
     {
         lifetime = 0f;
         look = Object.GetComponentInChildren<SpriteRenderer>();
+
+        // Made again from a removed barrier (which may have gone while blinking off), it shows as a new one does.
+        if (look is not null)
+        {
+            shownAtFirst ??= look.Enabled;
+            look.Enabled = shownAtFirst.Value;
+        }
+
         RocketContacts.IgnoreRocketParts(Object, partsFound);
     }
 
