@@ -1,4 +1,5 @@
 using Apogee.Engine;
+using Apogee.Engine.Hosting;
 
 namespace Apogee.Game.Tests;
 
@@ -153,10 +154,7 @@ public class HullTests
     {
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
         host.RunFrames(5);
-        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
-        host.RunFrames(2);
-
-        var barrier = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
+        var barrier = TakeShield(host);
         Assert.Empty(Kit.Tagged("shieldPowerup"));
         Assert.Single(host.Sounds("Shield Activation"));
         var hinge = Assert.Single(Kit.HullObject.Components.OfType<HingeJoint>());
@@ -171,16 +169,12 @@ public class HullTests
     {
         using var host = Kit.Run(overrides: ("Prefabs/asteroidEmitter", Kit.QuietEmitter));
         host.RunFrames(5);
-        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
-        host.RunFrames(2);
-        var first = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
+        var first = TakeShield(host);
         Assert.True(host.RunUntil(() => !first.Exists, 2000));
 
         // As if it went in a blink's hidden half.
         first.Components.OfType<SpriteRenderer>().Single().Enabled = false;
-        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
-        host.RunFrames(2);
-        var second = Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
+        var second = TakeShield(host);
         host.RunFrames(30);
 
         Assert.True(second.GetComponent<SpriteRenderer>()!.Enabled);
@@ -188,5 +182,13 @@ public class HullTests
         Assert.True(Vec3.PlaneDistance(second.Position, Kit.HullObject.Position) < 0.05f, "the barrier must travel with the hull");
         var joined = Assert.Single(Kit.HullObject.Components.OfType<HingeJoint>(), h => h.IsJoined);
         Assert.Same(second.Body, joined.ConnectedBody);
+    }
+
+    /// <summary>A shield pickup dropped on the hull, and the one barrier that then holds the hull.</summary>
+    private static SceneObject TakeShield(HeadlessHost host)
+    {
+        Kit.Spawn("Prefabs/shieldPowerup", Kit.HullObject.Position);
+        host.RunFrames(2);
+        return Assert.Single(host.App.Scene.Objects, o => o.HasComponent<ShieldBarrier>());
     }
 }
