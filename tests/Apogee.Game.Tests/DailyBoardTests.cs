@@ -1,9 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using Apogee.Engine;
 using Apogee.Engine.Hosting;
 using Apogee.Engine.Replays;
@@ -37,7 +32,7 @@ public sealed class DailyBoardTests
         var (low, high) = Score(mine) < Score(theirs) ? (mine, theirs) : (theirs, mine);
         foreach (var (file, device) in new[] { (low, OwnDevice), (high, Leader), (yesterdays, Leader) })
         {
-            await VerifiedAsync(client, await UploadAsync(client, file, device));
+            await VerifiedUploads.UploadVerifiedAsync(client, ServiceKey, file, device);
         }
 
         using var data = new TempFolder("daily-board");
@@ -99,35 +94,5 @@ public sealed class DailyBoardTests
 
         Assert.True(host.RunUntil(() => runs.Count > 0, 30_000));
         return ReplayFile.Write(runs[0]);
-    }
-
-    private static async Task<long> UploadAsync(HttpClient client, byte[] file, string device)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, ReplayUploader.UploadPath) { Content = new ByteArrayContent(file) };
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        request.Headers.Add(ReplayUploader.DeviceHeader, device);
-        request.Headers.Add(ReplayUploader.SignatureHeader, Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(ServiceKey), (byte[])[.. Encoding.UTF8.GetBytes(device), (byte)'\n', .. file])));
-        using var response = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64();
-    }
-
-    private static async Task VerifiedAsync(HttpClient client, long id)
-    {
-        // A hang guard only: on a loaded machine the service's lowered workers take their time.
-        for (var i = 0; i < 3000; i++)
-        {
-            var state = JsonDocument.Parse(await client.GetStringAsync($"/api/replays/{id}")).RootElement;
-            var status = state.GetProperty("status").GetString();
-            if (status == "verified")
-            {
-                return;
-            }
-
-            Assert.True(status is "queued" or "verifying", $"replay {id} is {status}: {state}");
-            await Task.Delay(100);
-        }
-
-        Assert.Fail($"replay {id} was not verified within five minutes");
     }
 }
