@@ -104,17 +104,7 @@ internal static class Buttons
     public static void Wide(SKCanvas c)
     {
         var body = new SKRect(8, 6, 504, 142);
-        using SKPath lip = Shapes.RoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), 48);
-        using (var p = Paints.Fill(Col.Hex("8c97b3")))
-        {
-            c.DrawPath(lip, p);
-        }
-        Shade.Outline(c, lip, 6);
-        using SKPath face = Shapes.RoundRect(body, 48);
-        using (var p = Paints.Fill(Gradients.Vertical(body.Top, body.Bottom, [SKColors.White, Col.Hex("f1f4fa"), Col.Hex("d3d9e6")], [0f, 0.5f, 1f])))
-        {
-            c.DrawPath(face, p);
-        }
+        using SKPath face = LippedFace(c, body, 48, Col.Hex("8c97b3"), 6, [SKColors.White, Col.Hex("f1f4fa"), Col.Hex("d3d9e6")], [0f, 0.5f, 1f]);
         Shade.Inside(c, face, () =>
         {
             using SKPath gloss = Shapes.RoundRect(new SKRect(body.Left + 16, body.Top + 8, body.Right - 16, body.Top + 58), 28);
@@ -131,20 +121,31 @@ internal static class Buttons
     /// </summary>
     public static void Keycap(SKCanvas c)
     {
-        var body = new SKRect(6, 4, 122, 80);
-        using SKPath lip = Shapes.RoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), 20);
-        using (var p = Paints.Fill(Col.Hex("5d6a8f")))
+        using SKPath face = LippedFace(c, new SKRect(6, 4, 122, 80), 20, Col.Hex("5d6a8f"), 5, [SKColors.White, Col.Hex("eef2f9"), Col.Hex("d2d9e8")], [0f, 0.55f, 1f]);
+        Shade.Rim(c, face, 2.5f, 0.9f);
+        Shade.Outline(c, face, 5);
+    }
+
+    /// <summary>A raised rounded face over a darker lip 10 px below it, both inked; the face's path, for what goes on it.</summary>
+    private static SKPath LippedFace(SKCanvas c, SKRect body, float radius, SKColor lipColour, float ink, SKColor[] faceColours, float[] stops)
+    {
+        using (SKPath lip = Shapes.RoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), radius))
         {
-            c.DrawPath(lip, p);
+            using (var p = Paints.Fill(lipColour))
+            {
+                c.DrawPath(lip, p);
+            }
+
+            Shade.Outline(c, lip, ink);
         }
-        Shade.Outline(c, lip, 5);
-        using SKPath face = Shapes.RoundRect(body, 20);
-        using (var p = Paints.Fill(Gradients.Vertical(body.Top, body.Bottom, [SKColors.White, Col.Hex("eef2f9"), Col.Hex("d2d9e8")], [0f, 0.55f, 1f])))
+
+        var face = Shapes.RoundRect(body, radius);
+        using (var p = Paints.Fill(Gradients.Vertical(body.Top, body.Bottom, faceColours, stops)))
         {
             c.DrawPath(face, p);
         }
-        Shade.Rim(c, face, 2.5f, 0.9f);
-        Shade.Outline(c, face, 5);
+
+        return face;
     }
 
     /// <summary>The rocket selector's chunky arrows.</summary>
